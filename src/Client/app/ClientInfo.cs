@@ -1,0 +1,3 @@
+namespace AppCore;
+
+public static class ClientInfo { }

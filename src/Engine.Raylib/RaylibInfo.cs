@@ -1,0 +1,3 @@
+namespace Engine.Raylib;
+
+public static class RaylibInfo { }

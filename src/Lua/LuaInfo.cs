@@ -1,0 +1,3 @@
+namespace LuaHost;
+
+public static class LuaInfo { }

@@ -1,0 +1,7 @@
+namespace Engine.Tests;
+
+public class EngineInfoTests
+{
+    [Fact]
+    public void NameIsEngine() => Assert.Equal("Engine", EngineInfo.Name);
+}
