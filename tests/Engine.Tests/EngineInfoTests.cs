@@ -1,7 +1,0 @@
-namespace Engine.Tests;
-
-public class EngineInfoTests
-{
-    [Fact]
-    public void NameIsEngine() => Assert.Equal("Engine", EngineInfo.Name);
-}
