@@ -61,7 +61,7 @@ internal static class TextMeshWriter
                 else if (it.Kind == CharKind.Quad && it.Advance > 0 && it.QuadSize > 0)
                 {
                     var box = new Rect(pen.X, pen.Y, it.Advance, it.QuadSize);
-                    if (s.OutOfBounds || box.Overlaps(bounds)) { AddBlank(verts, box, it.Color); continue; }
+                    if (s.OutOfBounds || Overlaps(box, bounds)) { AddBlank(verts, box, it.Color); continue; }
                 }
                 AddCollapsed(verts, pen, it.Color);
             }
@@ -70,13 +70,16 @@ internal static class TextMeshWriter
         return units;
     }
 
+    // Touching the box edge counts as outside: nothing of the quad would show.
+    private static bool Overlaps(Rect a, Rect b) => a.xMax > b.xMin && a.xMin < b.xMax && a.yMax > b.yMin && a.yMin < b.yMax;
+
     private struct GlyphQuad
     {
         public float Left, Right, Top, Bottom, Slant, Baseline;
         public Vector4 UV;
         public float Page;
 
-        public readonly bool Overlaps(Rect r) => Right >= r.xMin && Left <= r.xMax && Top >= r.yMin && Bottom <= r.yMax;
+        public readonly bool Overlaps(Rect r) => Right > r.xMin && Left < r.xMax && Top > r.yMin && Bottom < r.yMax;
     }
 
     private static bool TryGlyphQuad(Font font, GlyphAtlas atlas, in TextItem it, Vector2 pen, out GlyphQuad q)
