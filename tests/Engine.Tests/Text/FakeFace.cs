@@ -13,23 +13,28 @@ namespace Engine.Tests.Text;
 internal sealed class FakeFace : IFontFace
 {
     private readonly Func<int, bool> _has;
+    private readonly float _ascentEm;
 
-    public FakeFace(string name = "Fake", Func<int, bool>? has = null)
+    public FakeFace(string name = "Fake", Func<int, bool>? has = null, float ascentEm = 0.8f)
     {
         Name = name;
         _has = has ?? (_ => true);
+        _ascentEm = ascentEm;
     }
 
     public string Name { get; }
     public int RasterizeCalls { get; private set; }
+    /// <summary>Code points this face was asked to rasterise.</summary>
+    public HashSet<int> Rasterized { get; } = new();
 
     public bool HasGlyph(int codePoint) => _has(codePoint);
 
-    public FaceMetrics GetMetrics(float pixelSize) => new(pixelSize * 0.8f, pixelSize * 0.2f, 0f);
+    public FaceMetrics GetMetrics(float pixelSize) => new(pixelSize * _ascentEm, pixelSize * 0.2f, 0f);
 
     public GlyphBitmap? Rasterize(int codePoint, float s)
     {
         RasterizeCalls++;
+        Rasterized.Add(codePoint);
         if (!_has(codePoint)) return null;
         if (codePoint is ' ' or 0xA0 or 0x3000) return new GlyphBitmap(0, 0, 0, 0, codePoint == 0x3000 ? s : 0.5f * s, Array.Empty<byte>());
         if (IsMark(codePoint))
