@@ -80,7 +80,10 @@ public sealed partial class Font
         Changed();
     }
 
-    /// <summary>Sets (or with null clears) the bold, italic or bold-italic variant of face <paramref name="slot"/>.</summary>
+    /// <summary>
+    /// Sets (or with null clears) the bold, italic or bold-italic variant of face <paramref name="slot"/>
+    /// (0 = primary); with <see cref="FontStyle.Normal"/> it replaces the face in that slot.
+    /// </summary>
     public void SetStyleFace(FontStyle style, IFontFace? face, int slot = 0)
     {
         if (style == FontStyle.Normal)

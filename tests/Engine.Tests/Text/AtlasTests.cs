@@ -109,7 +109,7 @@ public class AtlasTests
         {
             int w = rnd.Next(1, 30), h = rnd.Next(1, 30);
             var bmp = new GlyphBitmap(w, h, 0, h, w, new byte[w * h]);
-            Assert.True(atlas.TryAdd(new GlyphKey(MissingFace, i, 20, FontStyle.Normal), bmp, out var slot));
+            Assert.True(atlas.TryAdd(new GlyphKey(PackFace, i, 20, FontStyle.Normal), bmp, out var slot));
             slots.Add(slot);
         }
         Assert.Equal(0, atlas.epoch);
@@ -129,7 +129,7 @@ public class AtlasTests
             }
     }
 
-    private static readonly IFontFace MissingFace = new FakeFace("Pack");
+    private static readonly IFontFace PackFace = new FakeFace("Pack");
 
     [Fact]
     public void Populating_again_after_a_growth_regenerates_the_uvs()
