@@ -81,11 +81,7 @@ public static partial class Application
     /// <summary>Where environment variables are read from (locale and XDG folders); null restores the process environment.</summary>
     public static void SetEnvironmentReader(Func<string, string?>? reader)
     {
-        lock (Gate)
-        {
-            s_getVariable = reader ?? Environment.GetEnvironmentVariable;
-            s_paths = new AppPaths(name => CurrentVariable(name));
-        }
+        lock (Gate) s_getVariable = reader ?? Environment.GetEnvironmentVariable;
     }
 
     /// <summary>Puts every setting back to its start-up value and drops all subscribers.</summary>
