@@ -49,16 +49,17 @@ public class ApplicationPathsTests
     }
 
     [Theory]
-    [InlineData("xdg", "xdg/Acme Games/Space Farm")]
+    [InlineData("/xdg", "xdg/Acme Games/Space Farm")]
     [InlineData(null, "home/.local/share/Acme Games/Space Farm")]
     [InlineData("", "home/.local/share/Acme Games/Space Farm")]
     [InlineData("relative/xdg", "home/.local/share/Acme Games/Space Farm")]
-    public void The_default_data_folder_follows_XDG_DATA_HOME(string? xdgUnderRoot, string expectedUnderRoot)
+    public void The_default_data_folder_follows_XDG_DATA_HOME(string? xdg, string expectedUnderRoot)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var scope = new PlatformScope();
         Application.ResetForTests();
-        string? xdg = xdgUnderRoot is null or "" || xdgUnderRoot.StartsWith("relative") ? xdgUnderRoot : Path.Combine(scope.Root, xdgUnderRoot);
+        // An absolute value in the table is taken to be under the test's own folder.
+        if (xdg is ['/', ..]) xdg = scope.Root + xdg;
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = Path.Combine(scope.Root, "home") };
         Application.SetEnvironmentReader(name => env.GetValueOrDefault(name));
         Application.ConfigureIdentity(companyName: "Acme Games", productName: "Space Farm");
@@ -112,7 +113,7 @@ public class ApplicationPathsTests
         Assert.Equal(impossible, Application.persistentDataPath);
         Assert.Equal(impossible, Application.persistentDataPath);
 
-        var errors = scope.Log_.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("cannot be created")).ToList();
+        var errors = scope.LogLines.Entries.Where(e => e.Level == LogLevel.Error && e.Message.Contains("cannot be created")).ToList();
         Assert.Single(errors);
         Assert.Contains(impossible, errors[0].Message);
     }

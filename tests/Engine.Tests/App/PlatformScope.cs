@@ -23,14 +23,14 @@ public sealed class PlatformScope : IDisposable
         Directory.CreateDirectory(Root);
         ResetAll();
         Application.ConfigurePaths(persistent: DataFolder, temp: Path.Combine(Root, "cache"));
-        Log.AddSink(Log_);
+        Log.AddSink(LogLines);
     }
 
     public string Root { get; }
     public string DataFolder => Path.Combine(Root, "data");
-    public CaptureSink Log_ { get; } = new();
+    public CaptureSink LogLines { get; } = new();
 
-    public bool Logged(string fragment, LogLevel level) => Log_.Contains(fragment, level);
+    public bool Logged(string fragment, LogLevel level) => LogLines.Contains(fragment, level);
 
     /// <summary>What a restart looks like to the preference store: forget it, and read the file again on next use.</summary>
     public void RestartPrefs()
@@ -40,7 +40,7 @@ public sealed class PlatformScope : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Log_);
+        Log.RemoveSink(LogLines);
         ResetAll();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

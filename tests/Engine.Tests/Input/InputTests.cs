@@ -103,7 +103,7 @@ public class InputTests
         Assert.False(GetMouseButton(button));
         Assert.False(GetMouseButtonDown(button));
         Assert.False(GetMouseButtonUp(button));
-        Assert.Single(scope.Log_.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"mouse button {button}"));
+        Assert.Single(scope.LogLines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"mouse button {button}"));
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class InputTests
         BeginFrame();
         Assert.Equal(default, GetTouch(1));
         Assert.Equal(default, GetTouch(1));
-        Assert.Single(scope.Log_.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("GetTouch(1)"));
+        Assert.Single(scope.LogLines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("GetTouch(1)"));
     }
 
     sealed class BrokenSource : IInputSource
@@ -139,7 +139,7 @@ public class InputTests
         BeginFrame();
         BeginFrame();
         Assert.False(GetKey(Key.Escape));
-        Assert.Single(scope.Log_.Entries, e => e.Message.Contains("device unplugged"));
+        Assert.Single(scope.LogLines.Entries, e => e.Message.Contains("device unplugged"));
 
         source.Broken = false;
         BeginFrame();

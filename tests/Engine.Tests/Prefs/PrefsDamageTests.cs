@@ -38,7 +38,7 @@ public class PrefsDamageTests
         PrefStore.SetInt("after", 1);
         PrefStore.Save();
         scope.RestartPrefs();
-        scope.Log_.Clear();
+        scope.LogLines.Clear();
         Assert.Equal(1, PrefStore.GetInt("after"));
         Assert.False(scope.Logged("damaged", LogLevel.Error), what);
     }
