@@ -64,6 +64,11 @@ public static class EngineRuntime
         RoutineScheduler.Reset();
     }
 
+    /// <summary>Counts of the engine's working lists, for diagnostics overlays.</summary>
+    public static EngineStats GetStats() => new(
+        Lifecycle.Updates.Count, Lifecycle.LateUpdates.Count, Lifecycle.FixedUpdates.Count,
+        Lifecycle.PendingStartCount, RoutineScheduler.WaitingCount, DestroyQueue.Count, SceneManager.PendingRequestCount);
+
     static void Broadcast(LifecycleEvent e, bool flag)
     {
         var targets = new List<Behaviour>();
@@ -76,3 +81,8 @@ public static class EngineRuntime
             if (b._live && !b._destroyed) Lifecycle.Call(b, e, flag);
     }
 }
+
+/// <summary>A snapshot of the engine's working lists.</summary>
+public readonly record struct EngineStats(
+    int updateCount, int lateUpdateCount, int fixedUpdateCount, int pendingStartCount,
+    int waitingRoutineCount, int pendingDestroyCount, int pendingSceneRequestCount);
