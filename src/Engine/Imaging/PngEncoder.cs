@@ -53,29 +53,34 @@ internal static class PngEncoder
     static int ChooseFilter(ReadOnlySpan<byte> row, ReadOnlySpan<byte> prev, byte[][] candidates)
     {
         const int bpp = 4;
+        var n = row.Length;
         var best = 0;
         var bestScore = long.MaxValue;
         for (var f = 0; f < 5; f++)
         {
-            var outRow = candidates[f];
-            outRow[0] = (byte)f;
-            long score = 0;
-            for (var i = 0; i < row.Length; i++)
+            var o = candidates[f].AsSpan(1, n);
+            candidates[f][0] = (byte)f;
+            switch (f)
             {
-                byte left = i >= bpp ? row[i - bpp] : (byte)0;
-                byte up = prev[i];
-                byte upLeft = i >= bpp ? prev[i - bpp] : (byte)0;
-                var v = f switch
-                {
-                    0 => row[i],
-                    1 => (byte)(row[i] - left),
-                    2 => (byte)(row[i] - up),
-                    3 => (byte)(row[i] - ((left + up) >> 1)),
-                    _ => (byte)(row[i] - PngDecoder.Paeth(left, up, upLeft)),
-                };
-                outRow[i + 1] = v;
-                score += Math.Abs((sbyte)v);
+                case 0:
+                    row.CopyTo(o);
+                    break;
+                case 1:
+                    for (var i = 0; i < n; i++) o[i] = (byte)(row[i] - (i >= bpp ? row[i - bpp] : 0));
+                    break;
+                case 2:
+                    for (var i = 0; i < n; i++) o[i] = (byte)(row[i] - prev[i]);
+                    break;
+                case 3:
+                    for (var i = 0; i < n; i++) o[i] = (byte)(row[i] - (((i >= bpp ? row[i - bpp] : 0) + prev[i]) >> 1));
+                    break;
+                default:
+                    for (var i = 0; i < bpp && i < n; i++) o[i] = (byte)(row[i] - prev[i]);
+                    for (var i = bpp; i < n; i++) o[i] = (byte)(row[i] - PngDecoder.Paeth(row[i - bpp], prev[i], prev[i - bpp]));
+                    break;
             }
+            long score = 0;
+            foreach (var v in o) score += v < 128 ? v : 256 - v;
             if (score < bestScore) { bestScore = score; best = f; }
         }
         return best;
