@@ -169,9 +169,9 @@ internal sealed class Rasterizer
                 p[i + 3] = (byte)Math.Min(255, p[i + 3] + a);
                 break;
             case BlendMode.Multiply:
-                p[i] = (byte)(Mul(r, p[i]) + Mul(p[i], inv));
-                p[i + 1] = (byte)(Mul(g, p[i + 1]) + Mul(p[i + 1], inv));
-                p[i + 2] = (byte)(Mul(b, p[i + 2]) + Mul(p[i + 2], inv));
+                p[i] = (byte)Math.Min(255, Mul(r, p[i]) + Mul(p[i], inv));
+                p[i + 1] = (byte)Math.Min(255, Mul(g, p[i + 1]) + Mul(p[i + 1], inv));
+                p[i + 2] = (byte)Math.Min(255, Mul(b, p[i + 2]) + Mul(p[i + 2], inv));
                 break;
             case BlendMode.PremultipliedAlpha:
                 p[i] = (byte)Math.Min(255, r + Mul(p[i], inv));
