@@ -18,7 +18,7 @@ internal sealed class WorkerJob<T>
     {
         _task = task;
         _finish = finish;
-        _task.ContinueWith(_ => MainThread.Post(Finish), TaskScheduler.Default);
+        _task.ContinueWith(_ => MainThread.Post(Finish), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Runs <paramref name="work"/> on the thread pool; it must catch its own failures into its result.</summary>

@@ -18,7 +18,10 @@ internal sealed class DataCodec : AssetCodec
 
     public static byte[] Encode(string className, string dataJson)
     {
-        using var data = PayloadFrame.ParseJson(System.Text.Encoding.UTF8.GetBytes(dataJson), className);
+        JsonDocument data;
+        try { data = PayloadFrame.ParseJson(System.Text.Encoding.UTF8.GetBytes(dataJson ?? ""), className); }
+        catch (ContentException ex) { throw new ArgumentException(ex.Message); }
+        using var _ = data;
         if (data.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("a data asset's fields must be a JSON object");
         return PayloadFrame.Json(w =>
         {
