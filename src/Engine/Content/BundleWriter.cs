@@ -33,6 +33,9 @@ public sealed class BundleWriter
 
     public bool Contains(string name) => _byName.ContainsKey(name);
 
+    /// <summary>The entries added so far, in order: name, kind, and whether it is a whole file's asset.</summary>
+    public IEnumerable<(string Name, AssetKind Kind, bool IsMain)> Added => _entries.Select(e => (e.Name, e.Kind, e.Parent < 0));
+
     /// <summary>
     /// Adds an entry with an encoded payload. <paramref name="parent"/> names an entry added before, of which
     /// this one is a part (a sprite of a sheet). Throws on a bad or duplicate name.
