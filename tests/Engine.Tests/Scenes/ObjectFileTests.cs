@@ -42,7 +42,9 @@ public class Everything : Behaviour
     public List<Transform?> targets = new();
     public Sprite? icon;
     public Settings settings = new();
+#pragma warning disable CS0649 // set by the file reader
     [SerializeField] int _hidden;
+#pragma warning restore CS0649
     public int hidden => _hidden;
     public int Level { get; set; }
     public int awakeCount;
