@@ -141,7 +141,7 @@ public class ObjectFileTests : EngineTest
         Assert.Equal(4, e.Level);
 
         // A second instance is a separate copy with its own references.
-        var second = template.Instantiate()!;
+        GameObject second = EngineObject.Instantiate(template)!;
         Assert.NotSame(hero, second);
         Assert.Same(second.transform.Find("Weapon")!.gameObject, second.GetComponent<Everything>()!.other);
         Assert.Equal(0, LoggedWarningCount());
