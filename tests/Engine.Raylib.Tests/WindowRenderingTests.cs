@@ -258,4 +258,44 @@ public class WindowRenderingTests
         Assert.Empty(frame.KeysHeld);
         Assert.False(frame.ButtonsHeld[0]);
     }
+
+    [DisplayFact]
+    public void Resizing_is_reported_and_the_frame_follows()
+    {
+        var (reported, frameWidth, frameHeight, restored) = _fixture.Run(() =>
+        {
+            var w = _fixture.Window!;
+            var b = _fixture.Backend!;
+            (int, int)? seen = null;
+            void OnResize(int width, int height) => seen = (width, height);
+            w.Resized += OnResize;
+            try
+            {
+                bool WaitFor(int width, int height)
+                {
+                    for (var i = 0; i < 100 && (w.Width != width || w.Height != height); i++)
+                    {
+                        b.BeginFrame(Color.black);
+                        b.EndFrame();
+                        w.PollEvents();
+                        Thread.Sleep(10);
+                    }
+                    w.PollEvents();
+                    return w.Width == width && w.Height == height;
+                }
+                w.SetSize(300, 500);
+                WaitFor(300, 500);
+                b.BeginFrame(Color.black);
+                var size = (b.ScreenWidth, b.ScreenHeight);
+                b.EndFrame();
+                var report = seen;
+                w.SetSize(WindowFixture.Width, WindowFixture.Height);
+                return (report, size.ScreenWidth, size.ScreenHeight, WaitFor(WindowFixture.Width, WindowFixture.Height));
+            }
+            finally { w.Resized -= OnResize; }
+        });
+        Assert.Equal((300, 500), reported);
+        Assert.Equal((300, 500), (frameWidth, frameHeight));
+        Assert.True(restored, "the window went back to its first size");
+    }
 }
