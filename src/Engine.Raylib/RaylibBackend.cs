@@ -37,10 +37,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     bool _frameHoldsPicture;
     uint _fbo;
     int _targetWidth, _targetHeight;
-    RenderTexture? _target;
     PixelRect _viewport;
     PixelRect? _scissor;
-    bool _screenSpace = true;
     Matrix4x4 _model = Matrix4x4.Identity;
     bool _modelIsIdentity = true;
     BlendMode _blend;
@@ -116,7 +114,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (!InFrame) return;
         BindTarget(camera.Target);
         _viewport = CameraMath.ViewportPixels(camera, _targetWidth, _targetHeight);
-        _screenSpace = false;
         var aspect = _viewport.Height > 0 ? (float)_viewport.Width / _viewport.Height : 1f;
         LoadMatrices(CameraMath.Projection(camera, aspect), CameraMath.View(camera));
         ApplyViewportAndScissor();
@@ -131,7 +128,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (!InFrame) return;
         BindTarget(target);
         _viewport = new PixelRect(0, 0, _targetWidth, _targetHeight);
-        _screenSpace = true;
         LoadMatrices(CameraMath.ScreenSpace(_targetWidth, _targetHeight), Matrix4x4.Identity);
         ApplyViewportAndScissor();
         Rlgl.DisableDepthTest();
@@ -390,7 +386,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     void BindTarget(RenderTexture? target)
     {
         Flush();
-        _target = target;
         if (target == null)
         {
             _fbo = _frame.Id;
