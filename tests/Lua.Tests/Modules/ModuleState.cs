@@ -6,7 +6,7 @@ namespace LuaTests.Modules;
 
 /// <summary>
 /// A bare Lua state with the pack and pb modules in globals, opened straight from their Open
-/// functions, and a few helpers for test scripts: hex, unhex and check (deep equality).
+/// functions, and a few helpers for test scripts: hex, unhex, check (deep equality) and has (deep equality of the keys wanted).
 /// </summary>
 internal sealed unsafe class ModuleState : IDisposable
 {
@@ -22,15 +22,17 @@ internal sealed unsafe class ModuleState : IDisposable
           if type(v) == "string" then return string.format("%q", v) end
           return tostring(v)
         end
-        local function same(a, b, path)
+        -- Deep comparison; with subset set, keys of got that want lacks are allowed.
+        local function same(a, b, path, subset)
           if type(a) ~= "table" or type(b) ~= "table" then
             if a == b or (a ~= a and b ~= b) then return true end
             return false, path .. ": got " .. show(a) .. ", want " .. show(b)
           end
           for k, v in pairs(b) do
-            local ok, where = same(a[k], v, path .. "." .. tostring(k))
+            local ok, where = same(a[k], v, path .. "." .. tostring(k), subset)
             if not ok then return false, where end
           end
+          if subset then return true end
           for k, v in pairs(a) do
             if b[k] == nil then return false, path .. "." .. tostring(k) .. ": unexpected " .. show(v) end
           end
@@ -38,6 +40,10 @@ internal sealed unsafe class ModuleState : IDisposable
         end
         function check(got, want, what)
           local ok, where = same(got, want, what or "value")
+          if not ok then error(where, 2) end
+        end
+        function has(got, want, what)
+          local ok, where = same(got, want, what or "value", true)
           if not ok then error(where, 2) end
         end
         """;
