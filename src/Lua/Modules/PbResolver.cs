@@ -86,9 +86,9 @@ internal static class PbResolver
             PbFieldType.UInt32 or PbFieldType.Fixed32 =>
                 uint.TryParse(text, NumberStyles.None, inv, out uint u) ? Number(u) : null,
             PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64 =>
-                long.TryParse(text, Int, inv, out long l) ? Wide(l, Math.Abs((double)l) <= PbLuaValues.MaxExactInteger) : null,
+                long.TryParse(text, Int, inv, out long l) ? Wide(l, l >= -(1L << 53) && l <= 1L << 53) : null,
             PbFieldType.UInt64 or PbFieldType.Fixed64 =>
-                ulong.TryParse(text, NumberStyles.None, inv, out ulong ul) ? Wide(ul, ul <= (ulong)PbLuaValues.MaxExactInteger) : null,
+                ulong.TryParse(text, NumberStyles.None, inv, out ulong ul) ? Wide(ul, ul <= 1UL << 53) : null,
             PbFieldType.Double => ParseReal(text) is double r ? Number(r) : null,
             PbFieldType.Float => ParseReal(text) is double r ? Number((float)r) : null,
             PbFieldType.Bool => text switch { "true" => new PbDefault { Kind = PbDefaultKind.Bool, Bool = true }, "false" => new PbDefault { Kind = PbDefaultKind.Bool }, _ => null },
