@@ -41,8 +41,9 @@ public static unsafe class PackModule
         lua_rawset(L, table);
     }
 
-    // One output buffer per thread: packing never re-enters Lua, so nothing can use it twice at once.
-    [ThreadStatic] static ArrayBufferWriter<byte>? t_output;
+    // One output buffer per thread, taken out of the slot while in use: an allocation inside pack
+    // may run a Lua finalizer that packs too, and that call must get its own buffer.
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_spare;
     const int KeepBufferBytes = 1 << 20;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -65,7 +66,8 @@ public static unsafe class PackModule
         var format = new PackFormat(StringAt(L, 1));
         int top = lua_gettop(L);
         int arg = 2;
-        var output = t_output ??= new ArrayBufferWriter<byte>(256);
+        ArrayBufferWriter<byte> output = t_spare ?? new ArrayBufferWriter<byte>(256);
+        t_spare = null;
         output.ResetWrittenCount();
         try
         {
@@ -90,7 +92,7 @@ public static unsafe class PackModule
         }
         finally
         {
-            if (output.Capacity > KeepBufferBytes) t_output = null;
+            if (output.Capacity <= KeepBufferBytes) t_spare = output;
         }
     }
 

@@ -11,7 +11,9 @@ namespace LuaHost.Modules;
 /// </summary>
 internal sealed unsafe class PbEncoder
 {
-    [ThreadStatic] static PbEncoder? t_instance;
+    // One encoder per thread, taken out of the slot while in use: an allocation inside encode may
+    // run a Lua finalizer that encodes too, and that call must get its own buffer.
+    [ThreadStatic] static PbEncoder? t_spare;
 
     readonly PbWriter _w = new();
     IntPtr L;
@@ -21,8 +23,8 @@ internal sealed unsafe class PbEncoder
     /// <summary>Encodes the table at <paramref name="table"/> and pushes the bytes as a Lua string.</summary>
     public static void Encode(IntPtr L, PbRegistry registry, PbMessageType type, int table)
     {
-        // Encoding never runs Lua code, so it cannot re-enter itself on this thread.
-        PbEncoder e = t_instance ??= new PbEncoder();
+        PbEncoder e = t_spare ?? new PbEncoder();
+        t_spare = null;
         e.L = L;
         e._registry = registry;
         e._w.Reset();
@@ -37,6 +39,7 @@ internal sealed unsafe class PbEncoder
             e._w.Reset();
             e.L = IntPtr.Zero;
             e._registry = null!;
+            t_spare = e;
         }
     }
 

@@ -207,4 +207,39 @@ public class PbRoundTripTests
             check(co(), 3)
             """);
     }
+
+    [Fact]
+    public void FinalizersThatCallTheModulesMidCallDoNotDisturbIt()
+    {
+        // Allocations inside encode and pack (number keys turned into strings, say) may run
+        // finalizers, and those may encode and pack too.
+        using ModuleState lua = Loaded();
+        lua.Run("""
+            local hits = 0
+            local function garbage()
+              local p = newproxy(true)
+              getmetatable(p).__gc = function()
+                hits = hits + 1
+                assert(pack.pack("A", string.rep("g", 300)))
+                assert(pb.encode("demo.Outer", { names = { string.rep("g", 300) } }))
+              end
+            end
+            local counts, want = {}, {}
+            for i = 1, 200 do counts[i] = i; want[tostring(i)] = i end
+            local args = {}
+            for i = 1, 200 do args[i] = i end
+            collectgarbage("setpause", 50)
+            collectgarbage("setstepmul", 400)
+            for round = 1, 200 do
+              for j = 1, 50 do garbage() end
+              local bytes = assert(pb.encode("demo.Outer", { counts = counts, names = { "x" } }))
+              check(pb.decode("demo.Outer", bytes).counts, want)
+              local packed = assert(pack.pack(string.rep("A", 200), unpack(args)))
+              check(#packed, 492)
+            end
+            collectgarbage("setpause", 200)
+            collectgarbage("setstepmul", 200)
+            assert(hits > 0)
+            """);
+    }
 }
