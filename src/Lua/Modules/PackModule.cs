@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static LuaHost.Native.LuaApi;
@@ -104,7 +105,7 @@ public static unsafe class PackModule
         double value = lua_tonumber(L, arg);
         int size = PackFormat.SizeOf(letter);
         if (!PackFormat.WriteNumber(output.GetSpan(size), letter, value, little))
-            return $"bad argument #{arg} to 'pack' ({value} does not fit '{(char)letter}')";
+            return $"bad argument #{arg} to 'pack' ({value.ToString(CultureInfo.InvariantCulture)} does not fit '{(char)letter}')";
         output.Advance(size);
         return null;
     }
@@ -148,6 +149,7 @@ public static unsafe class PackModule
         if (initType == LUA_TNUMBER)
         {
             double init = Math.Truncate(lua_tonumber(L, 3));
+            if (double.IsNaN(init)) init = 1;
             if (init < 0) init = data.Length + init + 1;
             pos = init < 1 ? 0 : init > data.Length ? data.Length : (int)init - 1;
         }
@@ -248,21 +250,9 @@ public static unsafe class PackModule
     }
 
     static string BadArgument(IntPtr L, int arg, string function, string expected)
-        => $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(lua_type(L, arg))})";
+        => $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, lua_type(L, arg))})";
 
-    static string TypeName(int type) => type switch
-    {
-        LUA_TNONE => "no value",
-        LUA_TNIL => "nil",
-        LUA_TBOOLEAN => "boolean",
-        LUA_TLIGHTUSERDATA or LUA_TUSERDATA => "userdata",
-        LUA_TNUMBER => "number",
-        LUA_TSTRING => "string",
-        LUA_TTABLE => "table",
-        LUA_TFUNCTION => "function",
-        LUA_TTHREAD => "thread",
-        _ => "unknown",
-    };
+    static string TypeName(IntPtr L, int type) => Marshal.PtrToStringUTF8(lua_typename(L, type)) ?? "?";
 
     static int Fail(IntPtr L, string message)
     {

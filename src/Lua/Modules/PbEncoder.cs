@@ -281,6 +281,6 @@ internal sealed unsafe class PbEncoder
     {
         LUA_TSTRING => System.Text.Encoding.UTF8.GetString(StringAt(L, idx)),
         LUA_TNUMBER => lua_tonumber(L, idx).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        int t => TypeName(t),
+        int t => TypeName(L, t),
     };
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using static LuaHost.Native.LuaApi;
 
 namespace LuaHost.Modules;
@@ -14,19 +15,7 @@ internal static unsafe class PbLuaValues
 
     const double TwoTo64 = 18446744073709551616.0;
 
-    public static string TypeName(int type) => type switch
-    {
-        LUA_TNONE => "no value",
-        LUA_TNIL => "nil",
-        LUA_TBOOLEAN => "boolean",
-        LUA_TLIGHTUSERDATA or LUA_TUSERDATA => "userdata",
-        LUA_TNUMBER => "number",
-        LUA_TSTRING => "string",
-        LUA_TTABLE => "table",
-        LUA_TFUNCTION => "function",
-        LUA_TTHREAD => "thread",
-        _ => "unknown",
-    };
+    public static string TypeName(IntPtr L, int type) => Marshal.PtrToStringUTF8(lua_typename(L, type)) ?? "?";
 
     /// <summary>The bytes of a string value. Only for values already known to be strings: it never converts.</summary>
     public static ReadOnlySpan<byte> StringAt(IntPtr L, int idx)
@@ -45,7 +34,7 @@ internal static unsafe class PbLuaValues
             ReadOnlySpan<byte> s = StringAt(L, idx);
             return s.Length <= 40 ? "string '" + System.Text.Encoding.UTF8.GetString(s) + "'" : "string";
         }
-        return TypeName(type);
+        return TypeName(L, type);
     }
 
     /// <summary>
@@ -66,7 +55,7 @@ internal static unsafe class PbLuaValues
         return (ulong)v;
     }
 
-    static PbException OutOfRange(Int128 v, string typeName) => new($"{v} is out of range for {typeName}");
+    static PbException OutOfRange(Int128 v, string typeName) => new($"{v.ToString(CultureInfo.InvariantCulture)} is out of range for {typeName}");
 
     static Int128 ToInteger(IntPtr L, int idx, string typeName)
     {

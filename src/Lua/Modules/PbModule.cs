@@ -178,7 +178,7 @@ public static unsafe partial class PbModule
     }
 
     static string BadArgument(IntPtr L, int arg, string function, string expected)
-        => $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(lua_type(L, arg))})";
+        => $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, lua_type(L, arg))})";
 
     /// <summary>Returns the failure pair: nil (or false) and the message.</summary>
     static int Failed(IntPtr L, bool? first, string message)

@@ -86,14 +86,17 @@ internal sealed unsafe class PbRegistry
         }
     }
 
-    /// <summary>Forgets every schema and drops the Lua-side tables.</summary>
+    /// <summary>
+    /// Forgets every schema. The interned-string table stays: a call still running on old field
+    /// objects (from a finalizer, say) must never find a hole there, since a nil key in a raw set
+    /// raises. Names are interned again from the start and overwrite the old entries.
+    /// </summary>
     public void Clear(IntPtr L)
     {
         foreach (PbNamedType t in _types) Release(L, t);
         _types.Clear();
         _indexByName.Clear();
         _stringIndex.Clear();
-        Unref(L, ref _stringsRef);
         Unref(L, ref _typeCacheRef);
     }
 

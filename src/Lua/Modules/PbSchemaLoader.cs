@@ -86,16 +86,19 @@ internal static class PbSchemaLoader
         }
         var message = new PbMessageType(fullName, m.Name, fields, m.Options?.MapEntry ?? false, m.OneofDecl.Count);
         if (message.IsMapEntry && !IsMapEntryShape(message))
-            throw new PbException($"map entry '{fullName}' needs a single key (1) and value (2) field");
+            throw new PbException($"map entry '{fullName}' needs a key (1) of integer, bool or string type and a value (2)");
         types.Add(message);
         foreach (DescriptorProto nested in m.NestedType) ReadMessage(nested, fullName, syntax, features, file, types);
         foreach (EnumDescriptorProto e in m.EnumType) types.Add(ReadEnum(e, fullName, file));
     }
 
+    // Keys are integers, bools or strings, as the language demands; a float key could decode to
+    // NaN, which Lua refuses as a table key with an error we must never raise.
     static bool IsMapEntryShape(PbMessageType m)
         => m.Fields.Length == 2 && m.Fields[0].Number == 1 && m.Fields[1].Number == 2
            && !m.Fields[0].IsRepeated && !m.Fields[1].IsRepeated
-           && m.Fields[0].DeclaredType is not (PbFieldType.Message or PbFieldType.Group or PbFieldType.None);
+           && m.Fields[0].DeclaredType is not (PbFieldType.None or PbFieldType.Float or PbFieldType.Double
+               or PbFieldType.Bytes or PbFieldType.Enum or PbFieldType.Message or PbFieldType.Group);
 
     static PbField ReadField(FieldDescriptorProto f, string owner, Syntax syntax, FeatureSet? features)
     {

@@ -163,6 +163,8 @@ public class PbSchemaTests
         }
         DescriptorProto badMap = Message("M", Field("key", 1, T.String));
         badMap.Options = new MessageOptions { MapEntry = true };
+        DescriptorProto floatKeys = Message("M", Field("key", 1, T.Double), Field("value", 2, T.Int32));
+        floatKeys.Options = new MessageOptions { MapEntry = true };
         DescriptorProto badOneof = Message("M", Field("a", 1, T.Int32, oneof: 3));
         return new TheoryData<string, FileDescriptorProto>
         {
@@ -177,7 +179,8 @@ public class PbSchemaTests
             { "bad default '-300' for uint32", File(Message("M", Field("a", 1, T.Uint32, defaultValue: "-300"))) },
             { "bad default 'maybe' for bool", File(Message("M", Field("a", 1, T.Bool, defaultValue: "maybe"))) },
             { "bad default 'C' for enum field", EnumDefault("C") },
-            { "needs a single key (1) and value (2) field", File(badMap) },
+            { "needs a key (1) of integer, bool or string type and a value (2)", File(badMap) },
+            { "needs a key (1) of integer, bool or string type", File(floatKeys) },
             { "names a missing oneof", File(badOneof) },
         };
     }
