@@ -325,7 +325,7 @@ internal sealed unsafe class PbDecoder
     }
 
     static PbException WrongWireType(PbField f, int got)
-        => new($"wrong wire type {got} for {f.Type.ToString().ToLowerInvariant()} field (expected {f.WireType})");
+        => f.WireType < 0 ? Unresolved(f) : new($"wrong wire type {got} for {f.Type.ToString().ToLowerInvariant()} field (expected {f.WireType})");
 
     static PbException Unresolved(PbField f) => new($"type '{f.TypeName}' of field '{f.FullName}' is not loaded");
 }

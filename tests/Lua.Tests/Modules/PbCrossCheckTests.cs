@@ -152,7 +152,9 @@ public class PbCrossCheckTests
             if (!o.Lazy) o.ClearLazy();
             if (!o.UnverifiedLazy) o.ClearUnverifiedLazy();
             if (!o.Deprecated) o.ClearDeprecated();
+#pragma warning disable CS0612 // obsolete in descriptor.proto, yet still a field with a default
             if (!o.Weak) o.ClearWeak();
+#pragma warning restore CS0612
             if (!o.DebugRedact) o.ClearDebugRedact();
         }
         if (copy.Options != null)

@@ -133,6 +133,8 @@ public class PbSchemaTests
             assert(pb.load(user))
             local s, err = pb.encode("app.User", { thing = { n = 1 } })
             assert(s == nil and err:find("type '.dep.Thing' of field 'app.User.thing' is not loaded", 1, true), err)
+            local t, err2 = pb.decode("app.User", unhex("1001"))
+            assert(t == nil and err2:find("type 'dep.Kind' of field 'app.User.kind' is not loaded", 1, true), err2)
             assert(pb.load(dep))
             check(hex(pb.encode("app.User", { thing = { n = 1 }, kind = "ONE", holder = {} })), "0a02080110011a00")
             check(pb.decode("app.User", unhex("1001")), { kind = "ONE" })
