@@ -138,7 +138,7 @@ public class PackTests
     }
 
     [Fact]
-    public void CompatibilityAliasesAreTheSameFunctions()
+    public void AliasesAreTheSameFunctions()
     {
         using var lua = new ModuleState();
         lua.Run("assert(pack.bpack == pack.pack and pack.bunpack == pack.unpack)");
