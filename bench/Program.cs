@@ -1,16 +1,22 @@
-// Named benchmarks: `dotnet run -c Release --project bench -- NAME [NAME...]` (no name lists them).
+using Bench;
+
+// Benchmarks by name: `dotnet run -c Release --project bench -- NAME [NAME...]` (no name lists them). Add one line per benchmark.
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
-    ["lua"] = Bench.LuaBench.Run,
+    ["core"] = CoreFrameBench.Run,
+    ["lua"] = LuaBench.Run,
 };
 
 if (args.Length == 0)
 {
-    Console.WriteLine("benchmarks: " + string.Join(", ", benches.Keys));
-    return;
+    Console.WriteLine("usage: dotnet run -c Release --project bench -- <name> [<name>...]");
+    Console.WriteLine("benchmarks: " + string.Join(", ", benches.Keys.Order()));
+    return 0;
 }
+int status = 0;
 foreach (string name in args)
 {
     if (benches.TryGetValue(name, out Action? run)) run();
-    else Console.WriteLine("no benchmark named " + name + "; known: " + string.Join(", ", benches.Keys));
+    else { Console.WriteLine("no benchmark named " + name + "; known: " + string.Join(", ", benches.Keys.Order())); status = 1; }
 }
+return status;

@@ -1,0 +1,53 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace DevServices;
+
+/// <summary>
+/// The local stand-ins for the operators' services, all on 127.0.0.1. The content server is a plain
+/// static file server: the published content folder needs nothing more, so any CDN can replace it.
+/// </summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ServiceHost(WebApplication app, string contentUrl)
+    {
+        _app = app;
+        ContentUrl = contentUrl;
+    }
+
+    /// <summary>Base address of the content server, ending in a slash.</summary>
+    public string ContentUrl { get; }
+
+    public static async Task<ServiceHost> StartAsync(ServiceOptions options)
+    {
+        var root = Path.GetFullPath(options.ContentDir);
+        Directory.CreateDirectory(root);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, options.HttpPort));
+        var app = builder.Build();
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        await app.StartAsync();
+        var address = app.Services.GetService(typeof(IServer)) is IServer server
+            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            : null;
+        return new ServiceHost(app, (address ?? $"http://127.0.0.1:{options.HttpPort}").TrimEnd('/') + "/");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
