@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreFrameBench.Run,
     ["lua"] = LuaBench.Run,
+    ["luagen"] = GeneratedBindingBench.Run,
 };
 
 if (args.Length == 0)

@@ -89,14 +89,20 @@ internal sealed partial class ClassEmitter
 
     // ---- callbacks ----------------------------------------------------------------------
 
+    /// <summary>
+    /// The entry Lua calls, which only catches, and the body in its own method: a method with a
+    /// try block is compiled less tightly, and the body is the hot part.
+    /// </summary>
     void Callback(string fn, string member, Action<CodeWriter> body)
     {
         _cb.Line("[UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
         _cb.Open("static int " + fn + "(nint L)");
-        _cb.Open("try");
-        body(_cb);
-        _cb.Close();
+        _cb.Line("try { return " + fn + "_Body(L); }");
         _cb.Line("catch (global::System.Exception e) { return LuaArgs.Fail(L, " + Names.String(member) + ", e); }");
+        _cb.Close();
+        _cb.Line();
+        _cb.Open("static int " + fn + "_Body(nint L)");
+        body(_cb);
         _cb.Close();
         _cb.Line();
     }

@@ -14,12 +14,12 @@ public static class LuaBindArgs
     /// <summary>A number with no fraction: picks an integer overload over a floating one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsWholeNumber(IntPtr L, int idx) =>
-        LuaArgs.TryDouble(L, idx, out double d) && d == Math.Floor(d) && !double.IsInfinity(d);
+        LuaArgs.IsNumber(L, idx) && LuaArgs.TryDouble(L, idx, out double d) && d == Math.Floor(d) && !double.IsInfinity(d);
 
     /// <summary>An enum from a number (no boxing) or from the name of one of its values.</summary>
     public static bool TryEnum<T>(IntPtr L, int idx, out T value) where T : unmanaged, Enum
     {
-        if (LuaArgs.TryDouble(L, idx, out double d)) { value = FromInt64<T>((long)d); return true; }
+        if (LuaArgs.IsNumber(L, idx) && LuaArgs.TryDouble(L, idx, out double d)) { value = FromInt64<T>((long)d); return true; }
         if (LuaArgs.IsString(L, idx) && LuaArgs.TryString(L, idx, out string? name) && Enum.TryParse(name, out value)) return true;
         if (LuaArgs.IsInt64(L, idx) && LuaArgs.TryLong(L, idx, out long l)) { value = FromInt64<T>(l); return true; }
         value = default;

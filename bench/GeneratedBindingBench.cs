@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using LuaHost;
+using LuaHost.Binding;
+using LuaHost.References;
+using static LuaHost.Native.LuaApi;
+
+namespace Bench;
+
+/// <summary>
+/// Generated bindings against the hand-written ones and a raw lua_CFunction, on one state:
+/// Lua calls a bound static (number, number) -> number 10 million times, and reads and writes
+/// a Vector3 property. Ratios above 1 mean the generated binding is faster than the baseline.
+/// </summary>
+public static unsafe class GeneratedBindingBench
+{
+    const int Calls = 10_000_000;
+    const int PropertyOps = 2_000_000;
+
+    public static void Run()
+    {
+        Console.WriteLine("luagen: generated bindings vs hand-written and raw callbacks (ratios > 1 mean generated is faster)");
+        using var lua = new LuaState(new LuaStateOptions
+        {
+            OpenNativeModules = false,
+            Bindings = new Action<LuaTypeRegistry>[] { BenchBindings.Register, GeneratedBenchBindings.Register },
+        });
+        IntPtr L = lua.Handle;
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
+        lua_setglobal(L, "rawAdd");
+        lua.DoString(@"
+            function loop(f, n) local s = 0 for i = 1, n do s = s + f(i, 2) end return s end
+            function props(o, n) for i = 1, n do local p = o.Position p.x = i o.Position = p end end");
+
+        double raw = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("rawAdd")!, Calls), Calls);
+        double hand = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("BenchTarget.Add")!, Calls), Calls);
+        double gen = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("Gen.BenchTarget.Add")!, Calls), Calls);
+        Console.WriteLine($"  static call   raw {raw,6:F1} ns   hand-written {hand,6:F1} ns   generated {gen,6:F1} ns");
+        Console.WriteLine($"                generated/raw speed {raw / gen:F2}   generated/hand-written speed {hand / gen:F2}");
+
+        var handTarget = new BenchTarget { Position = new Vector3(1, 2, 3) };
+        var genTarget = new GenBenchTarget { Position = new Vector3(1, 2, 3) };
+        double handProps = Time(() => lua.Call("props", handTarget, PropertyOps), PropertyOps);
+        double genProps = Time(() => lua.Call("props", genTarget, PropertyOps), PropertyOps);
+        Console.WriteLine($"  Vector3 get+set   hand-written {handProps,6:F1} ns   generated {genProps,6:F1} ns   generated/hand-written speed {handProps / genProps:F2}");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int RawAdd(IntPtr L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
+    /// <summary>Nanoseconds per operation of the best of three runs, after a warm-up run.</summary>
+    static double Time(Action body, int ops)
+    {
+        body();
+        double best = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            body();
+            sw.Stop();
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
+        }
+        return best;
+    }
+}
+
+/// <summary>The same members as <see cref="BenchTarget"/>, bound by the generator (a type has one binding per state).</summary>
+public class GenBenchTarget
+{
+    public Vector3 Position { get; set; }
+    public static double Add(double a, double b) => a + b;
+}
+
+[LuaBindList(AutoRegister = false)]
+[LuaBind(typeof(GenBenchTarget), LuaName = "Gen.BenchTarget")]
+static partial class GeneratedBenchBindings
+{
+}
