@@ -47,15 +47,19 @@ internal sealed partial class ClassEmitter
             if (found.Count == 0) continue;
 
             // Lua cannot tell T.M(x) from obj.M(x) by the call: a name is either static or instance.
-            bool instance = found.Any(m => !m.IsStatic);
-            foreach (IMethodSymbol m in found.Where(m => m.IsStatic == instance))
+            // Inherited ones of the other kind stay reachable through their own class table.
+            bool instance = found.Any(m => !m.IsStatic && IsOwn(m));
+            foreach (IMethodSymbol m in found.Where(m => m.IsStatic == instance && IsOwn(m)))
                 _ctx.Skip(m, _t.Location, "it is static and shares its name with instance methods");
             found.RemoveAll(m => m.IsStatic == instance);
 
+            // A generic overload beside bound ones is only noted: the name still works.
+            bool anyPlain = found.Any(m => !m.IsGenericMethod);
             var cs = new List<Candidate>();
             foreach (IMethodSymbol m in found)
             {
                 IMethodSymbol method = m;
+                if (m.IsGenericMethod && anyPlain) { if (IsOwn(m)) _ctx.Note(m, _t.Location, "it is generic; its other overloads are bound"); continue; }
                 Candidate? c = _ctx.Candidates.Method(m, cs.Count, a => On(method, method.IsStatic) + "." + Names.Member(method.Name) + "(" + Candidates.Args(a) + ")", out string? why);
                 if (c == null) { _ctx.Skip(m, _t.Location, why!); continue; }
                 cs.Add(c);
@@ -71,6 +75,8 @@ internal sealed partial class ClassEmitter
             _registrations.Add(".Method(" + Names.String(name) + ", &" + fn + ")");
         }
     }
+
+    bool IsOwn(ISymbol m) => _own.Any(t => SymbolEqualityComparer.Default.Equals(t, m.ContainingType));
 
     /// <summary>One-key indexers: t[k] for keys that are not names, and get_Item / set_Item for any key (strings too).</summary>
     void Indexers()

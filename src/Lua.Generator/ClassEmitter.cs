@@ -62,6 +62,7 @@ internal sealed partial class ClassEmitter
         w.Line("const string Self = " + Names.String(_t.ShortName) + ";");
         w.Line();
         w.Open("public static void Register(LuaTypeRegistry r)");
+        w.Line("LuaTypeArgs.Remember(" + Names.String(_t.LuaName) + ", typeof(" + _typeName + "));");
         string head = "r.Class(typeof(" + _typeName + "), " + Names.String(_t.LuaName)
             + (_boundBase != null ? ", baseType: typeof(" + Names.TypeName(_boundBase) + ")" : "") + ")";
         if (_registrations.Count == 0) w.Line(head + ";");

@@ -23,11 +23,15 @@ internal static class Diagnostics
     public static readonly DiagnosticDescriptor UnknownName = new(
         "LUAGEN004", "Unknown member name in a bind list", "{0}", Category, DiagnosticSeverity.Warning, true);
 
+    public static readonly DiagnosticDescriptor OverloadSkipped = new(
+        "LUAGEN005", "Overload not bound", "{0}", Category, DiagnosticSeverity.Info, true);
+
     public static DiagnosticDescriptor ById(string id) => id switch
     {
         "LUAGEN001" => MemberSkipped,
         "LUAGEN002" => TypeSkipped,
         "LUAGEN003" => BadList,
+        "LUAGEN005" => OverloadSkipped,
         _ => UnknownName,
     };
 }

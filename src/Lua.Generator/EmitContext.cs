@@ -40,6 +40,10 @@ internal sealed class EmitContext
         Diagnostics.Add(DiagnosticInfo.Create(global::LuaHost.Generator.Diagnostics.MemberSkipped, Where(member, fallback),
             "No Lua binding for " + Names.Display(member) + ": " + reason));
 
+    public void Note(ISymbol member, Location? fallback, string reason) =>
+        Diagnostics.Add(DiagnosticInfo.Create(global::LuaHost.Generator.Diagnostics.OverloadSkipped, Where(member, fallback),
+            "No Lua binding for " + Names.Display(member) + ": " + reason));
+
     public static Location? Where(ISymbol s, Location? fallback) =>
         s.Locations.FirstOrDefault(l => l.IsInSource) ?? fallback;
 }

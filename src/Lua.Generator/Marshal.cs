@@ -41,6 +41,7 @@ internal static class Marshal
             case ValueKind.AnyObject: yield return "if (!LuaArgs.TryGet<object>(L, " + idx + ", out object " + v + ")" + orNull + ") " + fail; break;
             case ValueKind.LuaFunction: yield return "if (!LuaArgs.TryFunction(L, " + idx + ", out LuaFunction " + v + ")" + orNull + ") " + fail; break;
             case ValueKind.LuaTable: yield return "if (!LuaArgs.TryTable(L, " + idx + ", out LuaTable " + v + ")" + orNull + ") " + fail; break;
+            case ValueKind.TypeObject: yield return "if (!LuaTypeArgs.TryType(L, " + idx + ", out global::System.Type " + v + ")" + orNull + ") " + fail; break;
             case ValueKind.Delegate:
                 yield return "if (!LuaArgs.TryFunction(L, " + idx + ", out LuaFunction " + v + "_f)" + (nilOk ? "" : " || " + v + "_f == null") + ") " + fail;
                 yield return t + " " + v + " = " + v + "_f == null ? null : " + DelegateFrom(m, v + "_f") + ";";
@@ -90,6 +91,7 @@ internal static class Marshal
                 return "LuaArgs.Try" + m.Kind + "(L, " + idx + ", out _)";
             case ValueKind.Object: return "LuaArgs.IsObject<" + m.Name + ">(L, " + idx + ", " + (nilOk ? "true" : "false") + ")";
             case ValueKind.AnyObject: return nilOk ? "true" : "!LuaArgs.IsNil(L, " + idx + ")";
+            case ValueKind.TypeObject: return "LuaTypeArgs.IsType(L, " + idx + ")";
             case ValueKind.LuaFunction or ValueKind.Delegate: return "(" + nil + "LuaArgs.IsFunction(L, " + idx + "))";
             case ValueKind.LuaTable or ValueKind.Array or ValueKind.List or ValueKind.Sequence
                 or ValueKind.Dictionary or ValueKind.ReadOnlyDictionary or ValueKind.DictionaryInterface:
@@ -116,7 +118,7 @@ internal static class Marshal
             case ValueKind.Enum: yield return "LuaArgs.PushNumber(L, (double)(" + m.Underlying + ")" + x + ");"; break;
             case ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color or ValueKind.Rect:
                 yield return "LuaArgs.Push" + m.Kind + "(L, " + x + ");"; break;
-            case ValueKind.Object or ValueKind.AnyObject or ValueKind.LuaFunction or ValueKind.LuaTable or ValueKind.Delegate:
+            case ValueKind.Object or ValueKind.AnyObject or ValueKind.LuaFunction or ValueKind.LuaTable or ValueKind.Delegate or ValueKind.TypeObject:
                 yield return "LuaArgs.PushObject(L, " + x + ");"; break;
             case ValueKind.Array or ValueKind.List:
                 yield return "LuaCollections.PushList<" + m.Element!.Name + ">(LuaArgs.State(L), L, " + x + ");"; break;

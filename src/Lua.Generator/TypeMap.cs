@@ -13,6 +13,7 @@ internal enum ValueKind
     Object,        // a class or interface: userdata
     AnyObject,     // System.Object: anything, by its runtime type
     LuaFunction, LuaTable, Delegate,
+    TypeObject,    // System.Type: a class table, a type name or a Type
     Array, List, Sequence, Dictionary, ReadOnlyDictionary, DictionaryInterface,
     Nullable,      // Nullable<T> of a supported value type
     General,       // any other value type: the general mapping (boxed userdata)
@@ -58,6 +59,7 @@ internal sealed class TypeMap
         ValueKind.Vector2 => 2,
         ValueKind.Object => Type.TypeKind == TypeKind.Interface ? 9 : System.Math.Max(3, 10 - Depth(Type)),
         ValueKind.LuaFunction or ValueKind.Delegate => 4,
+        ValueKind.TypeObject => 7,
         ValueKind.LuaTable => 6,
         ValueKind.Array or ValueKind.List or ValueKind.Sequence or ValueKind.Dictionary or ValueKind.ReadOnlyDictionary or ValueKind.DictionaryInterface => 5,
         ValueKind.Nullable => (Value?.Generality ?? 0) + 1,
@@ -149,6 +151,7 @@ internal sealed class TypeMapper
         string full = named.ContainingNamespace?.ToDisplayString() + "." + named.MetadataName;
         switch (full)
         {
+            case "System.Type": return new TypeMap(ValueKind.TypeObject, type, "class");
             case "System.Numerics.Vector2": return new TypeMap(ValueKind.Vector2, type, "Vector2");
             case "System.Numerics.Vector3": return new TypeMap(ValueKind.Vector3, type, "Vector3");
             case "System.Numerics.Vector4": return new TypeMap(ValueKind.Vector4, type, "Vector4");

@@ -5,7 +5,7 @@ using LuaTests.Fixtures;
 namespace LuaTests.Generated;
 
 /// <summary>Scripts/members.lua, the script of the hand-written Zoo bindings, through the generated ones.</summary>
-[Collection(ZooStatics.Name)]
+[Collection(SharedStatics.Name)]
 public class GeneratedMemberScriptTests
 {
     internal static LuaState NewState() => new(new LuaStateOptions
