@@ -34,17 +34,30 @@ public static unsafe class GeneratedBindingBench
             function loop(f, n) local s = 0 for i = 1, n do s = s + f(i, 2) end return s end
             function props(o, n) for i = 1, n do local p = o.Position p.x = i o.Position = p end end");
 
-        double raw = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("rawAdd")!, Calls), Calls);
-        double hand = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("BenchTarget.Add")!, Calls), Calls);
-        double gen = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("Gen.BenchTarget.Add")!, Calls), Calls);
-        Console.WriteLine($"  static call   raw {raw,6:F1} ns   hand-written {hand,6:F1} ns   generated {gen,6:F1} ns");
-        Console.WriteLine($"                generated/raw speed {raw / gen:F2}   generated/hand-written speed {hand / gen:F2}");
-
+        Action rawLoop = Loop(lua, "rawAdd"), handLoop = Loop(lua, "BenchTarget.Add"), genLoop = Loop(lua, "Gen.BenchTarget.Add");
         var handTarget = new BenchTarget { Position = new Vector3(1, 2, 3) };
         var genTarget = new GenBenchTarget { Position = new Vector3(1, 2, 3) };
-        double handProps = Time(() => lua.Call("props", handTarget, PropertyOps), PropertyOps);
-        double genProps = Time(() => lua.Call("props", genTarget, PropertyOps), PropertyOps);
-        Console.WriteLine($"  Vector3 get+set   hand-written {handProps,6:F1} ns   generated {genProps,6:F1} ns   generated/hand-written speed {handProps / genProps:F2}");
+        Action handProps = () => lua.Call("props", handTarget, PropertyOps), genProps = () => lua.Call("props", genTarget, PropertyOps);
+
+        // Rounds interleave the variants so a busy machine slows them alike; the best round counts.
+        double raw = double.MaxValue, hand = double.MaxValue, gen = double.MaxValue, handP = double.MaxValue, genP = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            raw = Math.Min(raw, Time(rawLoop, Calls));
+            hand = Math.Min(hand, Time(handLoop, Calls));
+            gen = Math.Min(gen, Time(genLoop, Calls));
+            handP = Math.Min(handP, Time(handProps, PropertyOps));
+            genP = Math.Min(genP, Time(genProps, PropertyOps));
+        }
+        Console.WriteLine($"  static call       raw {raw,6:F1} ns   hand-written {hand,6:F1} ns   generated {gen,6:F1} ns");
+        Console.WriteLine($"                    generated/raw speed {raw / gen:F2}   generated/hand-written speed {hand / gen:F2}");
+        Console.WriteLine($"  Vector3 get+set   hand-written {handP,6:F1} ns   generated {genP,6:F1} ns   generated/hand-written speed {handP / genP:F2}");
+    }
+
+    static Action Loop(LuaState lua, string function)
+    {
+        var f = (LuaFunction)lua.GetGlobal(function)!;
+        return () => lua.Invoke<LuaFunction, int, double>("loop", f, Calls);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -54,19 +67,13 @@ public static unsafe class GeneratedBindingBench
         return 1;
     }
 
-    /// <summary>Nanoseconds per operation of the best of three runs, after a warm-up run.</summary>
+    /// <summary>Nanoseconds per operation of one run.</summary>
     static double Time(Action body, int ops)
     {
+        var sw = Stopwatch.StartNew();
         body();
-        double best = double.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            var sw = Stopwatch.StartNew();
-            body();
-            sw.Stop();
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
-        }
-        return best;
+        sw.Stop();
+        return sw.Elapsed.TotalNanoseconds / ops;
     }
 }
 
