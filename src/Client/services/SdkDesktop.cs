@@ -16,8 +16,9 @@ public sealed class SdkDesktop : SdkBase
 
     static IDeviceActivity Activity => DevicePlatform.Activity;
 
-    /// <summary>The support desk is not reachable from the device services in this build.</summary>
-    public override void CustomService(string sid, string uid, string lv, string vipLevel) { }
+    /// <summary>The support desk is not reachable from the device services in this build; the player's ids stay out of the line.</summary>
+    public override void CustomService(string sid, string uid, string lv, string vipLevel)
+        => Log.Info("SdkDesktop CustomService: there is no support desk on this device");
 
     public override int getNotchHeight()
     {
