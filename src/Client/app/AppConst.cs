@@ -89,7 +89,5 @@ public static class AppConst
     }
 
     /// <summary>The application data path + "/AppCore".</summary>
-    public static string FrameworkRoot => ApplicationDataPath() + "/AppCore";
-
-    static string ApplicationDataPath() => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+    public static string FrameworkRoot => Engine.App.Application.dataPath + "/AppCore";
 }

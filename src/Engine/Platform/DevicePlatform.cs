@@ -12,7 +12,7 @@ public static class DevicePlatform
     static IStoreChannel? s_storeChannel;
     static IPermissionService? s_permissions;
     static IClipboard s_clipboard = new MemoryClipboard();
-    static Func<DesktopDeviceOptions> s_desktopOptions = DefaultDesktopOptions;
+    static Func<DesktopDeviceOptions> s_desktopOptions = DesktopDeviceOptions.FromApplication;
 
     public static IDeviceActivity Activity
     {
@@ -39,7 +39,7 @@ public static class DevicePlatform
         set { lock (Gate) s_clipboard = value ?? new MemoryClipboard(); }
     }
 
-    /// <summary>Where the desktop activity takes its folders and facts from when it is first made.</summary>
+    /// <summary>Where the desktop activity takes its folders and facts from when it is first made (by default the application's).</summary>
     public static void UseDesktopOptions(Func<DesktopDeviceOptions> options)
     {
         lock (Gate) s_desktopOptions = options;
@@ -54,17 +54,7 @@ public static class DevicePlatform
             s_storeChannel = null;
             s_permissions = null;
             s_clipboard = new MemoryClipboard();
-            s_desktopOptions = DefaultDesktopOptions;
+            s_desktopOptions = DesktopDeviceOptions.FromApplication;
         }
-    }
-
-    static DesktopDeviceOptions DefaultDesktopOptions()
-    {
-        var baseFolder = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
-        return new DesktopDeviceOptions
-        {
-            DataFolder = Path.Combine(baseFolder, "data"),
-            PackagedFolder = Path.Combine(baseFolder, "content"),
-        };
     }
 }

@@ -28,14 +28,15 @@ public sealed class DesktopDeviceActivityTests : IDisposable
         DevicePlatform.Reset();
     }
 
-    DesktopDeviceActivity Make(string? version = null, IClipboard? clipboard = null, long? memory = null) => new(new DesktopDeviceOptions
+    DesktopDeviceActivity Make(string? version = null, IClipboard? clipboard = null, int? memory = null) => new(new DesktopDeviceOptions
     {
         DataFolder = _data,
         PackagedFolder = _packaged,
         Version = version ?? "1.2.7",
         SystemLanguage = "German",
+        UniqueId = () => "0123456789abcdef0123456789abcdef",
         Clipboard = clipboard,
-        TotalMemoryBytes = memory == null ? null : () => memory.Value,
+        MemoryMegabytes = memory == null ? null : () => memory.Value,
     });
 
     [Fact]
@@ -96,23 +97,17 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     }
 
     [Fact]
-    public void The_unique_id_is_made_once_and_kept_across_runs()
-    {
-        var first = Make().GetUniqueId();
-        Assert.Matches("^[0-9a-f]{16}$", first);
-        Assert.Equal(first, Make().GetUniqueId());
-        Assert.True(File.Exists(Path.Combine(_data, DeviceStateFile.FileName)));
-    }
-
-    [Fact]
-    public void A_damaged_state_file_starts_a_fresh_state_instead_of_failing()
+    public void A_damaged_state_file_is_kept_aside_and_a_fresh_state_starts()
     {
         Directory.CreateDirectory(_data);
-        File.WriteAllText(Path.Combine(_data, DeviceStateFile.FileName), "{ not json");
+        var path = Path.Combine(_data, DeviceStateFile.FileName);
+        File.WriteAllText(path, "{ not json");
         var device = Make();
-        Assert.Matches("^[0-9a-f]{16}$", device.GetUniqueId());
         Assert.True(device.IsNotificationEnabled());
-        Assert.True(_log.Contains("cannot read", LogLevel.Warning));
+        Assert.Equal("{ not json", File.ReadAllText(path + ".corrupt"));
+        Assert.True(_log.Contains("is damaged", LogLevel.Warning));
+        device.GotoNotificationSetting();
+        Assert.False(Make().IsNotificationEnabled());
     }
 
     [Fact]
@@ -146,12 +141,13 @@ public sealed class DesktopDeviceActivityTests : IDisposable
     [Fact]
     public void Device_facts_of_a_desktop()
     {
-        var device = Make(version: "2.10.3", memory: 8L * 1024 * 1024 * 1024);
+        var device = Make(version: "2.10.3", memory: 8192);
         Assert.Equal(0, device.GetNotchHeight());
         Assert.Equal("German", device.GetSystemLanguage());
         Assert.Equal(21003, device.GetVersionCode());
         Assert.Equal(8192, device.GetDeviceMemory());
         Assert.Equal(DesktopDeviceActivity.AnonymousMacAddress, device.GetMacAddress());
+        Assert.Equal("0123456789abcdef0123456789abcdef", device.GetUniqueId());
         Assert.True(Make().GetDeviceMemory() > 0);
     }
 

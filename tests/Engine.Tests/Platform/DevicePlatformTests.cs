@@ -12,7 +12,7 @@ public sealed class DevicePlatformTests : IDisposable
     public void Each_service_starts_as_its_desktop_implementation_and_can_be_replaced()
     {
         using var folder = new TempFolder();
-        DevicePlatform.UseDesktopOptions(() => new DesktopDeviceOptions { DataFolder = folder.Path, PackagedFolder = folder.Path });
+        DevicePlatform.UseDesktopOptions(() => new DesktopDeviceOptions { DataFolder = folder.Path, PackagedFolder = folder.Path, UniqueId = () => "id" });
         Assert.IsType<DesktopDeviceActivity>(DevicePlatform.Activity);
         Assert.IsType<DesktopStoreChannel>(DevicePlatform.StoreChannel);
         Assert.IsType<DesktopPermissionService>(DevicePlatform.Permissions);

@@ -4,16 +4,14 @@ namespace Engine.Platform;
 
 /// <summary>
 /// The device activity of a desktop: no notch, the desktop clipboard, packaged files from the
-/// packaged content folder, an id and a notification switch kept in the data folder, and
-/// vibration as a log line. Nothing here throws: bad input and failed file work are logged and
+/// packaged content folder, the application's device id, a notification switch kept in the
+/// data folder, and vibration as a log line. Nothing here throws: bad input and failed file work are logged and
 /// answered with an empty text, false or nothing.
 /// </summary>
 public sealed class DesktopDeviceActivity : IDeviceActivity
 {
     /// <summary>What modern phones report to applications instead of a real hardware address.</summary>
     public const string AnonymousMacAddress = "02:00:00:00:00:00";
-
-    const long Megabyte = 1024 * 1024;
 
     readonly DesktopDeviceOptions _options;
     readonly DeviceStateFile _state;
@@ -33,7 +31,7 @@ public sealed class DesktopDeviceActivity : IDeviceActivity
 
     public string GetSystemLanguage() => _options.SystemLanguage;
 
-    public string GetUniqueId() => _state.UniqueId;
+    public string GetUniqueId() => _options.UniqueId();
 
     public string GetMacAddress() => AnonymousMacAddress;
 
@@ -113,10 +111,7 @@ public sealed class DesktopDeviceActivity : IDeviceActivity
     }
 
     public int GetDeviceMemory()
-    {
-        var bytes = _options.TotalMemoryBytes?.Invoke() ?? GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
-        return (int)Math.Clamp(bytes / Megabyte, 0, int.MaxValue);
-    }
+        => _options.MemoryMegabytes?.Invoke() ?? (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     public void StartVibrate(long[] pattern, int times)
     {

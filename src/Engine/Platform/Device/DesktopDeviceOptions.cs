@@ -1,3 +1,5 @@
+using Engine.App;
+
 namespace Engine.Platform;
 
 /// <summary>What the desktop device activity answers from.</summary>
@@ -15,9 +17,23 @@ public sealed class DesktopDeviceOptions
     /// <summary>The language of the user interface, as a name such as "English".</summary>
     public string SystemLanguage { get; init; } = "English";
 
+    /// <summary>The id of this device, stable across runs.</summary>
+    public required Func<string> UniqueId { get; init; }
+
     /// <summary>The clipboard to use; null reads <see cref="DevicePlatform.Clipboard"/> at each call.</summary>
     public IClipboard? Clipboard { get; init; }
 
-    /// <summary>Total memory in bytes; null asks the runtime.</summary>
-    public Func<long>? TotalMemoryBytes { get; init; }
+    /// <summary>Total memory in megabytes; null asks the runtime.</summary>
+    public Func<int>? MemoryMegabytes { get; init; }
+
+    /// <summary>The facts of the running application: its folders, version, language, device id and memory.</summary>
+    public static DesktopDeviceOptions FromApplication() => new()
+    {
+        DataFolder = Application.persistentDataPath,
+        PackagedFolder = Application.streamingAssetsPath,
+        Version = Application.version,
+        SystemLanguage = Application.systemLanguage.ToString(),
+        UniqueId = () => SystemInfo.deviceUniqueIdentifier,
+        MemoryMegabytes = () => SystemInfo.systemMemorySize,
+    };
 }

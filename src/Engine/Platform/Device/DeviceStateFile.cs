@@ -1,20 +1,18 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Logging;
 
 namespace Engine.Platform;
 
 /// <summary>
-/// What the desktop device remembers between runs: its unique id and whether notifications are
-/// on. One small JSON file in the data folder, written whole through a temporary file so that a
-/// crash mid-write leaves the previous state.
+/// What the desktop device remembers between runs: whether notifications are on. One small
+/// JSON file in the data folder, written whole through a temporary file so that a crash
+/// mid-write leaves the previous state; a damaged file is kept aside for a look.
 /// </summary>
 public sealed class DeviceStateFile
 {
     public const string FileName = "device.json";
 
     readonly string _path;
-    string? _uniqueId;
     bool _notificationsEnabled = true;
 
     public DeviceStateFile(string dataFolder)
@@ -24,20 +22,6 @@ public sealed class DeviceStateFile
     }
 
     public string FilePath => _path;
-
-    /// <summary>Sixteen lowercase hexadecimal digits, made on first use and kept from then on.</summary>
-    public string UniqueId
-    {
-        get
-        {
-            if (_uniqueId == null)
-            {
-                _uniqueId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-                Write();
-            }
-            return _uniqueId;
-        }
-    }
 
     public bool NotificationsEnabled
     {
@@ -52,7 +36,6 @@ public sealed class DeviceStateFile
 
     sealed class Stored
     {
-        public string? uniqueId { get; set; }
         public bool notificationsEnabled { get; set; } = true;
     }
 
@@ -63,10 +46,16 @@ public sealed class DeviceStateFile
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(_path));
             if (stored == null) return;
-            _uniqueId = IsId(stored.uniqueId) ? stored.uniqueId : null;
             _notificationsEnabled = stored.notificationsEnabled;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
+        {
+            var aside = _path + ".corrupt";
+            try { File.Move(_path, aside, overwrite: true); }
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+            Log.Warning("device: " + _path + " is damaged (" + ex.Message + "); kept it as " + aside + " and started a fresh device state");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("device: cannot read " + _path + " (" + ex.Message + "); starting with a fresh device state");
         }
@@ -78,7 +67,7 @@ public sealed class DeviceStateFile
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var temporary = _path + ".tmp";
-            File.WriteAllText(temporary, JsonSerializer.Serialize(new Stored { uniqueId = _uniqueId, notificationsEnabled = _notificationsEnabled }));
+            File.WriteAllText(temporary, JsonSerializer.Serialize(new Stored { notificationsEnabled = _notificationsEnabled }));
             File.Move(temporary, _path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -87,6 +76,4 @@ public sealed class DeviceStateFile
             Log.Warning("device: cannot write " + _path + ": " + ex.Message);
         }
     }
-
-    static bool IsId(string? id) => id is { Length: 16 } && id.All(char.IsAsciiHexDigitLower);
 }
