@@ -1,12 +1,14 @@
+using Engine.Core;
 using Engine.Logging;
 using Engine.Platform;
 
 /// <summary>
 /// The storage permission the launch screen needs before it reads the expansion file. Results
 /// reach the launch code as 0 granted, 1 denied, 2 denied for good (the player asked not to be
-/// asked again).
+/// asked again). The launch scene carries it as a component; its operations are static, as
+/// the permission answers have one callback slot for the process.
 /// </summary>
-public class MyPermissionCheck
+public class MyPermissionCheck : Behaviour
 {
     public const string StoragePermission = "android.permission.READ_EXTERNAL_STORAGE";
 

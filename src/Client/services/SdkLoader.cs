@@ -1,13 +1,18 @@
+using Engine.Core;
 using Engine.Logging;
+using Engine.Platform;
 
 namespace ScriptApi;
 
 /// <summary>
 /// Owner of the single device-services instance, and the receiver of the store channel's
-/// answers, which it hands to the installed channel SDK (<see cref="CurrentSdk"/>).
+/// answers, which it hands to the installed channel SDK (<see cref="CurrentSdk"/>). The scene
+/// object that carries this component is where the store channel sends its answers.
 /// </summary>
-public class SdkLoader
+public class SdkLoader : Behaviour
 {
+    IStoreChannel? m_channel;
+
     /// <summary>The device services; unset until <see cref="initInstance"/> has run.</summary>
     public static SdkBase? instance;
 
@@ -21,6 +26,19 @@ public class SdkLoader
     public static void initInstance()
     {
         instance ??= new SdkDesktop();
+    }
+
+    protected override void Awake()
+    {
+        initInstance();
+        m_channel = DevicePlatform.StoreChannel;
+        m_channel.Message += ReceiveChannelMessage;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_channel != null) m_channel.Message -= ReceiveChannelMessage;
+        m_channel = null;
     }
 
     // Answers of the store channel. Sign-in and payment data carry account and purchase tokens,

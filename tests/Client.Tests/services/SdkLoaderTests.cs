@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Platform;
 using ScriptApi;
 
 namespace Client.Tests.Services;
@@ -6,17 +8,31 @@ namespace Client.Tests.Services;
 public sealed class SdkLoaderTests : IDisposable
 {
     readonly LogCapture _log = new();
-    readonly SdkLoader _loader = new();
+    readonly FakeStoreChannel _store = new();
+    readonly List<GameObject> _objects = new();
+    readonly SdkLoader _loader;
 
     public SdkLoaderTests()
     {
-        SdkLoader.instance = null;
+        DevicePlatform.StoreChannel = _store;
         SdkLoader.CurrentSdk = null;
+        _loader = AddLoader("SdkLoader");
+        // Creating the component made the device services; each test starts without them.
+        SdkLoader.instance = null;
+    }
+
+    SdkLoader AddLoader(string name)
+    {
+        var host = new GameObject(name);
+        _objects.Add(host);
+        return host.AddComponent<SdkLoader>()!;
     }
 
     public void Dispose()
     {
         _log.Dispose();
+        foreach (var host in _objects) EngineObject.DestroyImmediate(host);
+        DevicePlatform.Reset();
         SdkLoader.instance = null;
         SdkLoader.CurrentSdk = null;
     }
@@ -41,6 +57,30 @@ public sealed class SdkLoaderTests : IDisposable
         { (l, d) => l.GetGoodsInfoSucessCallBack(d), nameof(SdkAndroidBase.GetGoodsCallBack) },
         { (l, d) => l.PayLoginCallBack(d), nameof(SdkAndroidBase.PayLoginCallBack) },
     };
+
+    [Fact]
+    public void Creating_the_component_creates_the_device_services_once()
+    {
+        AddLoader("first");
+        var first = SdkLoader.Instance;
+        Assert.NotNull(first);
+        AddLoader("second");
+        Assert.Same(first, SdkLoader.Instance);
+    }
+
+    [Fact]
+    public void The_component_hears_the_store_channel_until_it_is_destroyed()
+    {
+        var channel = new RecordingChannelSdk();
+        SdkLoader.CurrentSdk = channel;
+        _store.Answer("GetGoodsInfoSucessCallBack", "goods");
+        Assert.Equal(("GetGoodsCallBack", "goods"), Assert.Single(channel.Calls));
+
+        EngineObject.DestroyImmediate(_loader.gameObject);
+        Assert.False(_store.HasListeners);
+        _store.Answer("GetGoodsInfoSucessCallBack", "later");
+        Assert.Single(channel.Calls);
+    }
 
     [Theory]
     [MemberData(nameof(Callbacks))]
