@@ -58,6 +58,19 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void AComponentOfAnotherListInheritsTheEngineMembers()
+    {
+        using var lua = new LuaState(new LuaStateOptions { Bindings = new Action<LuaHost.Binding.LuaTypeRegistry>[] { GadgetBindings.Register } });
+        Assert.Equal(true, lua.DoString("""
+            local go = Engine.Core.GameObject.New("top")
+            local s = go:AddComponent(Gen.Spinner)
+            s.speed = 45
+            s.enabled = false
+            return s.speed == 45 and s.enabled == false and s.gameObject == go and s.transform == go.transform
+            """)[0]);
+    }
+
+    [Fact]
     public void DestroyedObjectsTestDeadAndRefuseCalls()
     {
         Assert.Equal("ok", Run("""

@@ -82,11 +82,18 @@ public class Gadget : Device
     int _ref;
 }
 
+// A component of this project: its nearest bound base, Behaviour, comes from the engine's list.
+public class Spinner : Engine.Core.Behaviour
+{
+    public float speed = 90;
+}
+
 [LuaBindList(AutoRegister = false)]
 [LuaBind(typeof(Machine), LuaName = "Gen.Machine", Exclude = new[] { "Hidden" })]
 [LuaBind(typeof(Gadget), LuaName = "Gen.Gadget")]
 [LuaBind(typeof(Dial), LuaName = "Gen.Dial")]
 [LuaBind(typeof(Level), LuaName = "Gen.Level")]
+[LuaBind(typeof(Spinner), LuaName = "Gen.Spinner")]
 internal static partial class GadgetBindings
 {
 }
