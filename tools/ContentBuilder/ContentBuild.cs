@@ -11,7 +11,7 @@ public sealed record BuildResult(int Built, int Unchanged, int Removed, bool Fai
 
 /// <summary>
 /// Turns the demo sources into the packaged content folder (see demo/README.md): one bundle per source
-/// folder, the Lua bundles, the name maps, the build manifest "StreamingAssets", the scenes, the version
+/// folder, the Lua bundles, the built-in resources, the name maps, the build manifest "StreamingAssets", the scenes, the version
 /// files and the file lists. A bundle whose sources are unchanged since the last build is not made again
 /// (the build cache records what each output was made from), and no output is rewritten with the bytes it
 /// holds already. Nothing is written when any source fails.
@@ -54,6 +54,9 @@ public static class ContentBuild
         var mapsText = NameMaps.Json(maps.Prefabs) + NameMaps.Json(maps.Assets) + NameMaps.Json(maps.Rare);
         bundles.Add(Plan(mapSource.Name, mapSource.OutputFile, Key(tree, mapSource.Folder, mapSource.Files, mapSource.Name, mapsText, cache, next), cache, output,
             () => BundleImporter.Import(mapSource, report, w => NameMaps.AddTo(w, maps))));
+        if (tree.Resources is { } res)
+            bundles.Add(Plan(res.Name, res.OutputFile, Key(tree, res.Folder, res.Files, res.Name, "", cache, next), cache, output,
+                () => BundleImporter.Import(res, report)));
         bundles.Sort((a, b) => string.CompareOrdinal(a.Summary.Name, b.Summary.Name));
 
         var graph = DependencyGraph.Build(bundles.Select(b => b.Summary), report);

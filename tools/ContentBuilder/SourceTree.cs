@@ -19,7 +19,8 @@ public sealed record LuaFolder(string Key, string RelPath, string Folder, string
 /// <summary>
 /// The demo source folder, sorted into what the build makes of it (see demo/README.md):
 /// bundles/ (one bundle per folder that holds files), scripts/ (one Lua bundle per folder that holds Lua
-/// files), scenes/ (scene files, copied), packaged/ (files copied to the content root as they are).
+/// files), resources/ (the built-in resources, one bundle), scenes/ (scene files, copied), packaged/ (files
+/// copied to the content root as they are).
 /// </summary>
 public sealed class SourceTree
 {
@@ -27,6 +28,7 @@ public sealed class SourceTree
     public const string ScriptsFolder = "scripts";
     public const string ScenesFolder = "scenes";
     public const string PackagedFolder = "packaged";
+    public const string ResourcesFolder = "resources";
 
     /// <summary>The bundle the name maps are added to.</summary>
     public const string MapBundle = "asset";
@@ -37,6 +39,9 @@ public sealed class SourceTree
     public List<string> Scenes { get; } = new();
     public List<string> Packaged { get; } = new();
 
+    /// <summary>The built-in resources: demo/resources and all below it, one bundle "resources".</summary>
+    public BundleSource? Resources { get; private set; }
+
     public static SourceTree Scan(string root, BuildReport report)
     {
         var tree = new SourceTree { Root = Path.GetFullPath(root) };
@@ -44,6 +49,9 @@ public sealed class SourceTree
         tree.ScanScripts(report);
         tree.Scenes.AddRange(Files(Path.Combine(tree.Root, ScenesFolder), recursive: true));
         tree.Packaged.AddRange(Files(Path.Combine(tree.Root, PackagedFolder), recursive: true));
+        var resources = Files(Path.Combine(tree.Root, ResourcesFolder), recursive: true);
+        if (resources.Count > 0)
+            tree.Resources = new BundleSource(ResourceStore.BundleName, Path.Combine(tree.Root, ResourcesFolder), ResourcesFolder, resources);
         return tree;
     }
 
@@ -58,10 +66,10 @@ public sealed class SourceTree
             var rel = Path.GetRelativePath(top, dir).Replace('\\', '/');
             var name = AssetNames.NormalizeBundleName(rel);
             if (!AssetNames.IsSafeName(name, out var why)) { report.Error($"{BundlesFolder}/{rel}: not usable as a bundle name: {why}"); continue; }
-            if (name == AssetNames.NormalizeBundleName(AssetNames.ManifestBundleName) || name.StartsWith("lua/", StringComparison.Ordinal)
+            if (name == AssetNames.NormalizeBundleName(AssetNames.ManifestBundleName) || name == ResourceStore.BundleName || name.StartsWith("lua/", StringComparison.Ordinal)
                 || name.StartsWith("lua64/", StringComparison.Ordinal) || name is "lua" or "lua64")
             {
-                report.Error($"{BundlesFolder}/{rel}: the bundle name '{name}' is reserved for the manifest and the Lua bundles");
+                report.Error($"{BundlesFolder}/{rel}: the bundle name '{name}' is reserved for the manifest, the built-in resources and the Lua bundles");
                 continue;
             }
             if (byName.TryGetValue(name, out var other))

@@ -40,12 +40,7 @@ public sealed partial class AssetBundle
         var request = new AssetBundleRequest();
         var store = _store;
         var single = indices.Length == 1 && error is null;
-        if (error is not null || store is null)
-        {
-            var failure = error ?? $"bundle '{base.name}' was unloaded";
-            request.Start(new AssetJob(WorkerJob<DecodedEntry[]>.Done([], _ => request.Finish([], failure))));
-            return request;
-        }
+        if (error is not null || store is null) return FailedRequest(error ?? $"bundle '{base.name}' was unloaded");
         // Entries loaded already need no worker; they still complete in a later frame, as every request does.
         var toDecode = indices.Where(i => FindLoaded(i, type) is null).ToArray();
         var job = toDecode.Length == 0
@@ -89,6 +84,14 @@ public sealed partial class AssetBundle
             }
         }
         return referenced;
+    }
+
+    /// <summary>A request that fails, completing in a later frame as every request does.</summary>
+    internal static AssetBundleRequest FailedRequest(string error)
+    {
+        var request = new AssetBundleRequest();
+        request.Start(new AssetJob(WorkerJob<DecodedEntry[]>.Done([], _ => request.Finish([], error))));
+        return request;
     }
 
     void Complete(AssetBundleRequest request, int[] indices, DecodedEntry[] decoded, Type? type, bool single)

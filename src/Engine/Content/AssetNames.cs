@@ -43,6 +43,13 @@ public static class AssetNames
         return dot > 0 ? s[..dot] : s;
     }
 
+    /// <summary>The name without its extension: "a/b/panel.template.json" gives "a/b/panel".</summary>
+    public static string PathStem(string name)
+    {
+        var slash = name.LastIndexOf('/');
+        return slash >= 0 ? name[..(slash + 1)] + Stem(name) : Stem(name);
+    }
+
     /// <summary>A bundle name as content keys it: lower case, "/" separators, no extension, no leading "./" or "/".</summary>
     public static string NormalizeBundleName(string? name)
     {

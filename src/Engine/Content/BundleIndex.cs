@@ -9,6 +9,7 @@ internal sealed class BundleIndex
     readonly BundleToc _toc;
     readonly Dictionary<string, int> _byName = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, List<int>> _byShort = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, List<int>> _byPathStem = new(StringComparer.OrdinalIgnoreCase);
     readonly List<int>?[] _children;
 
     public BundleIndex(BundleToc toc)
@@ -19,15 +20,16 @@ internal sealed class BundleIndex
         {
             var e = toc.Entries[i];
             _byName[e.Name] = i;
-            AddShort(AssetNames.ShortName(e.Name), i);
-            AddShort(AssetNames.Stem(e.Name), i);
+            Add(_byShort, AssetNames.ShortName(e.Name), i);
+            Add(_byShort, AssetNames.Stem(e.Name), i);
+            Add(_byPathStem, AssetNames.PathStem(e.Name), i);
             if (e.Parent >= 0) (_children[e.Parent] ??= new List<int>()).Add(i);
         }
     }
 
-    void AddShort(string key, int index)
+    static void Add(Dictionary<string, List<int>> table, string key, int index)
     {
-        if (!_byShort.TryGetValue(key, out var list)) _byShort[key] = list = new List<int>(1);
+        if (!table.TryGetValue(key, out var list)) table[key] = list = new List<int>(1);
         if (!list.Contains(index)) list.Add(index);
     }
 
@@ -53,9 +55,15 @@ internal sealed class BundleIndex
             if (hit < 0) problem = $"'{name}' is {Describe(i)}, not a {type!.Name}";
             return hit;
         }
-        // A content path into this bundle: "uitexture/common/common_default_error".
-        if (n.StartsWith(_toc.BundleName + "/", StringComparison.OrdinalIgnoreCase)) n = n[(_toc.BundleName.Length + 1)..];
-        if (n.Contains('/') || !_byShort.TryGetValue(n, out var candidates))
+        // A path without the extension ("resources/prefab/hero", "uitexture/common/common_default_error"),
+        // or a short name.
+        if (!_byPathStem.TryGetValue(n, out var candidates) && !_byPathStem.TryGetValue(_toc.BundleName + "/" + n, out candidates))
+        {
+            if (n.StartsWith(_toc.BundleName + "/", StringComparison.OrdinalIgnoreCase)) n = n[(_toc.BundleName.Length + 1)..];
+            if (n.Contains('/')) candidates = null;
+            else _byShort.TryGetValue(n, out candidates);
+        }
+        if (candidates is null)
         {
             problem = $"there is no asset '{name}'";
             return -1;

@@ -42,6 +42,7 @@ public class DemoContentTests : BuilderTest
         Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(Output, "version.txt")));
         Assert.True(File.Exists(Path.Combine(Output, "serverVersion.txt")));
         Assert.True(File.Exists(Path.Combine(Output, "lua64/scripts/lua_luascripts.bundra")));
+        Assert.Contains("resources.bundra", manifest.GetAllAssetBundles());
     }
 
     static (int Code, string Out) RunTool(params string[] args)

@@ -117,4 +117,23 @@ public class NameMapAndLuaTests : BuilderTest
         Assert.True(result.Failed);
         Assert.Contains(result.Report!.Errors, e => e.Contains("unsupported scene file version 9"));
     }
+
+    [Fact]
+    public void The_resources_folder_becomes_one_bundle_that_the_resource_store_reads()
+    {
+        Write("resources/emoji.txt", "1f600,emoji1;");
+        Write("resources/prefab/hero/Knight.template.json", Template("Knight"));
+        Write("bundles/ui/star.png", Png(2, 2));
+        BuildOk();
+
+        Assert.Contains("resources.bundra", Manifest().GetAllAssetBundles());
+        Assert.Equal([("star", "ui")], Map("AssetMap"));
+        ResourceStore.bundlePath = Path.Combine(Output, "resources.bundra");
+        try
+        {
+            Assert.Equal("1f600,emoji1;", ResourceStore.Load<TextAsset>("emoji")!.text);
+            Assert.Equal("Knight", ResourceStore.Load<Engine.Scenes.ObjectTemplate>("prefab/hero/Knight")!.name);
+        }
+        finally { ResourceStore.bundlePath = null; }
+    }
 }

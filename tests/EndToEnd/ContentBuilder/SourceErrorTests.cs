@@ -14,7 +14,8 @@ public class SourceErrorTests : BuilderTest
     [InlineData("bundles/ui/a/s.sheet.json", "{\"image\":\"missing.png\",\"grid\":{\"cell\":[4,4],\"names\":[\"a\"]}}", "names the image 'missing.png'")]
     [InlineData("bundles/ui/a/s.sheet.json", "{\"image\":\"ok.png\",\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,9,9]}]}", "leaves the 4x4 image")]
     [InlineData("bundles/streamingassets/x.txt", "x", "reserved for the manifest")]
-    [InlineData("bundles/lua64/x.txt", "x", "reserved for the manifest and the Lua bundles")]
+    [InlineData("bundles/lua64/x.txt", "x", "reserved for the manifest, the built-in resources and the Lua bundles")]
+    [InlineData("bundles/resources/x.txt", "x", "the bundle name 'resources' is reserved")]
     public void A_bad_source_fails_the_build_with_its_file_and_reason(string file, string content, string reason)
     {
         Write("bundles/ui/a/ok.png", Png(4, 4));
