@@ -11,8 +11,8 @@ public sealed record BuildResult(int Built, int Unchanged, int Removed, bool Fai
 
 /// <summary>
 /// Turns the demo sources into the packaged content folder (see demo/README.md): one bundle per source
-/// folder, the Lua bundles, the built-in resources, the name maps, the build manifest "StreamingAssets", the scenes, the version
-/// files and the file lists. A bundle whose sources are unchanged since the last build is not made again
+/// folder, the Lua bundles, the built-in resources, the name maps, the build manifest "StreamingAssets",
+/// the scenes, the version files and the file lists. A bundle whose sources are unchanged since the last build is not made again
 /// (the build cache records what each output was made from), and no output is rewritten with the bytes it
 /// holds already. Nothing is written when any source fails.
 /// </summary>

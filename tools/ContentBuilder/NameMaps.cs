@@ -23,7 +23,8 @@ public static class NameMaps
     public static Maps Build(IEnumerable<BundleSummary> bundles, BuildReport report)
     {
         var maps = new Maps(new(), new(), new());
-        var seen = new Dictionary<(List<(string, string)>, string), string>();
+        // Per map, the bundle that first gave each short name.
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var b in bundles.OrderBy(b => b.Name, StringComparer.Ordinal))
         {
             var mains = b.Entries.Where(e => e.IsMain).ToDictionary(e => e.Name, e => e.Kind, StringComparer.OrdinalIgnoreCase);
@@ -33,13 +34,14 @@ public static class NameMaps
                 if (!e.IsMain && !(e.Kind == AssetKind.Sprite && ParentKind(e, mains) == AssetKind.Texture)) continue;
                 if (e.Kind == AssetKind.Manifest) continue;
                 var key = AssetNames.Stem(e.Name);
-                var list = e.Kind == AssetKind.Template ? maps.Prefabs : key.Contains(RareWord, StringComparison.Ordinal) ? maps.Rare : maps.Assets;
-                if (seen.TryGetValue((list, key), out var first))
+                var (list, map) = e.Kind == AssetKind.Template ? (maps.Prefabs, PrefabMap)
+                    : key.Contains(RareWord, StringComparison.Ordinal) ? (maps.Rare, UselessMap) : (maps.Assets, AssetMap);
+                if (seen.TryGetValue(map + "/" + key, out var first))
                 {
                     if (first != b.Name) report.Warning($"short name '{key}' is in bundles '{first}' and '{b.Name}'; the name maps keep '{first}'");
                     continue;
                 }
-                seen[(list, key)] = b.Name;
+                seen[map + "/" + key] = b.Name;
                 list.Add((key, b.Name));
             }
         }
