@@ -152,7 +152,12 @@ public sealed partial class AssetBundle : EngineObject
     {
         var entry = _toc.Entries[index];
         var payload = PayloadDecoder.Fetch(store, _toc, entry);
-        return AssetCodec.For(entry.Kind).Decode(payload, entry.Name);
+        try { return AssetCodec.For(entry.Kind).Decode(payload, entry.Name); }
+        catch (Exception ex) when (ex is not ContentException)
+        {
+            // Payloads are outside input: whatever a decoder trips over is that payload's fault.
+            throw new ContentException($"'{entry.Name}' cannot be decoded: {ex.Message}");
+        }
     }
 
     /// <summary>Turns a decoded entry into its object and keeps it (main thread).</summary>

@@ -117,11 +117,13 @@ public class MalformedBundleTests : ContentTest
     [InlineData(7, "malformed JSON")]
     [InlineData(9, "malformed JSON")]
     [InlineData(10, "malformed JSON")]
+    [InlineData(5, "cannot be decoded")]
     public void A_payload_that_is_not_its_kind_fails_with_a_log_line(byte kind, string reason)
     {
         var payload = kind switch
         {
             1 or 6 => [2, 0, 0, 0, (byte)'{', (byte)'}', 1, 2, 3],
+            5 => [26, 0, 0, 0, .. """{"face":"x","sizes":["a"]}"""u8],
             2 => "{}"u8.ToArray(),
             _ => "{not json"u8.ToArray(),
         };
