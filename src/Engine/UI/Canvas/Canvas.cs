@@ -165,6 +165,11 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The position of this canvas among all drawn canvases in the last batching (-1 when not drawn).</summary>
     public int renderOrder => _batch?.renderOrder ?? -1;
 
+    /// <summary>Counts from this canvas's batch (zero for a nested canvas that draws with its parent).</summary>
+    public CanvasBatchStats batchStats => _batch is { } b
+        ? new CanvasBatchStats(b.graphicCount, b.drawCount, b.vertexCount, b.indexCount, b.rebuildCount, b.patchCount)
+        : default;
+
     /// <summary>The camera ray casts and conversions for this canvas use: null for overlay canvases.</summary>
     public Camera? eventCamera
     {
@@ -264,3 +269,9 @@ public sealed class Canvas : UIBehaviour
         if (rt.position != position) rt.position = position;
     }
 }
+
+/// <summary>
+/// What a canvas's batch holds and how often it was rebuilt: <paramref name="rebuilds"/> counts full rebuilds of
+/// its arrays, <paramref name="patches"/> graphics written in place.
+/// </summary>
+public readonly record struct CanvasBatchStats(int graphics, int draws, int vertices, int indices, int rebuilds, int patches);
