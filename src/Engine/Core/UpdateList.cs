@@ -38,6 +38,8 @@ internal sealed class UpdateList
 {
     readonly UpdateKind _kind;
     Behaviour?[] _items = new Behaviour?[64];
+    // The array a running pass iterates when an Add had to grow it meanwhile; removals clear both.
+    Behaviour?[]? _passArray;
     int _count, _holes, _running;
 
     public UpdateList(UpdateKind kind) => _kind = kind;
@@ -62,7 +64,11 @@ internal sealed class UpdateList
         if (_count == _items.Length)
         {
             if (_running == 0 && _holes > _count / 4) Compact();
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (_count == _items.Length)
+            {
+                if (_running > 0) _passArray ??= _items;
+                Array.Resize(ref _items, _items.Length * 2);
+            }
         }
         _items[_count] = b;
         slot = _count++;
@@ -73,6 +79,7 @@ internal sealed class UpdateList
         ref int slot = ref SlotOf(b);
         if (slot < 0) return;
         _items[slot] = null;
+        if (_passArray is { } pass && slot < pass.Length) pass[slot] = null;
         slot = -1;
         _holes++;
     }
@@ -81,22 +88,45 @@ internal sealed class UpdateList
     {
         _running++;
         int n = _count;
+        int i = 0;
         try
         {
-            // The array is re-read every step: an Add during the pass may replace it.
-            for (int i = 0; i < n; i++)
+            // The guard sits outside the loop so the loop itself stays tight; after a fault the pass resumes
+            // with the next behaviour.
+            while (i < n)
             {
-                var b = _items[i];
-                if (b is null) continue;
-                try { default(T).Invoke(b); }
-                catch (Exception ex) { Lifecycle.Report(ex, b, T.Event); }
+                try
+                {
+                    RunRange<T>(ref i, n);
+                }
+                catch (Exception ex)
+                {
+                    // The entry may be gone already, if the behaviour removed itself before throwing.
+                    if (i < _items.Length && _items[i] is { } failed) Lifecycle.Report(ex, failed, T.Event);
+                    else Engine.Logging.Log.Exception(ex, T.Event.ToString());
+                    i++;
+                }
             }
         }
         finally
         {
-            _running--;
+            if (--_running == 0) _passArray = null;
         }
         if (_holes > 0 && _running == 0) Compact();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void RunRange<T>(ref int index, int n) where T : struct, IUpdateInvoker
+    {
+        // Safe to hold locally: an Add that grows the array during the pass keeps the old one in step (see Remove).
+        var items = _items;
+        for (int i = index; i < n; i++)
+        {
+            index = i;
+            var b = items[i];
+            if (b is not null) default(T).Invoke(b);
+        }
+        index = n;
     }
 
     public void Clear()

@@ -112,11 +112,25 @@ internal static class FieldValueReader
             case JsonValueKind.Number:
                 return TryNumber(e, type, out value);
             case JsonValueKind.Array:
+                if (type == typeof(LayerMask)) return TryLayerNames(e, out value);
                 return TryMathArray(e, type, out value);
             case JsonValueKind.Object:
                 return TryMathObject(e, type, out value);
         }
         return false;
+    }
+
+    static bool TryLayerNames(JsonElement e, out object? value)
+    {
+        value = null;
+        var names = new List<string>();
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.String) return false;
+            names.Add(x.GetString()!);
+        }
+        value = new LayerMask(LayerMask.GetMask(names.ToArray()));
+        return true;
     }
 
     static bool TryNumber(JsonElement e, Type type, out object? value)

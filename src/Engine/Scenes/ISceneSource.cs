@@ -77,7 +77,7 @@ public sealed class FolderSceneSource : ISceneSource
         if (_byPath!.TryGetValue(key, out var file)) return file;
         if (key.Contains('/') || !_byName!.TryGetValue(key, out var files)) return null;
         if (files.Count > 1)
-            Log.Warning($"Scene name '{key}' matches {files.Count} files; using {files[0]} (give the path to choose)");
+            Log.Warning($"Scene name '{key}' matches {files.Count} scenes; using {Path.GetRelativePath(_root, files[0]).Replace('\\', '/')} (give the path to choose)");
         return files[0];
     }
 
@@ -127,15 +127,13 @@ public sealed class MemorySceneSource : ISceneSource
             return hit.Text;
         }
         if (key.Contains('/')) return null;
-        foreach (var (k, v) in _byPath.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            if (string.Equals(SceneNames.ShortName(k), key, StringComparison.OrdinalIgnoreCase))
-            {
-                path = v.Path;
-                return v.Text;
-            }
-        }
-        return null;
+        var matches = _byPath.Where(p => string.Equals(SceneNames.ShortName(p.Key), key, StringComparison.OrdinalIgnoreCase))
+            .OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+        if (matches.Count == 0) return null;
+        if (matches.Count > 1)
+            Log.Warning($"Scene name '{key}' matches {matches.Count} scenes; using {matches[0].Value.Path} (give the path to choose)");
+        path = matches[0].Value.Path;
+        return matches[0].Value.Text;
     }
 }
 

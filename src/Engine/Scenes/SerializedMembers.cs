@@ -67,7 +67,7 @@ internal static class SerializedMembers
             {
                 if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<') || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 bool marked = f.IsDefined(typeof(SerializeFieldAttribute), true);
-                if (!(f.IsPublic && !f.IsNotSerialized) && !marked) continue;
+                if (!(f.IsPublic && !f.IsDefined(typeof(NonSerializedAttribute), false)) && !marked) continue;
                 result.TryAdd(f.Name, new SerializedMember(f));
             }
             foreach (var p in t.GetProperties(flags))
