@@ -35,7 +35,7 @@ internal static class PngDecoder
         public long RowBytes(int width) => ((long)width * BitsPerPixel + 7) / 8;
     }
 
-    public static bool TryDecode(ReadOnlySpan<byte> data, RowOrder order, out PngImage? image, out string error)
+    public static bool TryDecode(ReadOnlySpan<byte> data, RowOrder order, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PngImage? image, out string error)
     {
         image = null;
         try

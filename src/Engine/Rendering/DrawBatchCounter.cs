@@ -32,6 +32,9 @@ public struct DrawBatchCounter
         return true;
     }
 
+    /// <summary>The open batch had to be submitted early (its buffer filled): one more call, same state.</summary>
+    public void CountOverflow() => DrawCalls++;
+
     /// <summary>Closes the open batch: the next draw counts as a new call.</summary>
     public void Break() => _open = false;
 }

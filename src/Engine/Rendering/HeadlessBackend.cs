@@ -36,7 +36,13 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public HeadlessBackend(int width = 1280, int height = 720)
     {
-        _screen = new Texture2D(Math.Max(1, width), Math.Max(1, height)) { name = "headless screen" };
+        if (width <= 0 || height <= 0 || width > RenderTexture.MaxSize || height > RenderTexture.MaxSize)
+        {
+            Log.Warning($"headless: screen size {width}x{height} is outside 1..{RenderTexture.MaxSize}; clamping");
+            width = Math.Clamp(width, 1, RenderTexture.MaxSize);
+            height = Math.Clamp(height, 1, RenderTexture.MaxSize);
+        }
+        _screen = new Texture2D(width, height) { name = "headless screen" };
         _target = _screen;
         SetScreenSpace();
     }
@@ -151,6 +157,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void DrawTexture(Rect rect, Texture2D texture, Rect uv, Color tint, BlendMode blend = BlendMode.Alpha)
     {
         if (texture.isReleased) return;
+        (texture as RenderTargetTexture)?.EnsurePixels();
         DrawRectangle(rect, texture, uv, tint, blend);
     }
 
@@ -158,6 +165,7 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         texture ??= material?.mainTexture;
         if (texture is { isReleased: true }) texture = null;
+        (texture as RenderTargetTexture)?.EnsurePixels();
         var blend = material?.blendMode ?? BlendMode.Alpha;
         var tint = (material?.color ?? Color.white).ToVector4();
         var triangles = (indices.IsEmpty ? vertices.Length : indices.Length) / 3;
@@ -235,6 +243,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     void BindTarget(Texture2D target)
     {
+        (target as RenderTargetTexture)?.EnsurePixels();
         _target = target;
         if (ReferenceEquals(target.pixels, _boundPixels)) return;
         _boundPixels = target.pixels;

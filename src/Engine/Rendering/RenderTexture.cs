@@ -56,8 +56,9 @@ public sealed class RenderTexture
     }
 
     /// <summary>
-    /// The colour buffer as a texture, created on demand. The headless back end draws straight into its
-    /// pixels; a GPU back end samples its own copy and leaves these pixels untouched.
+    /// The colour buffer as a texture, created on demand. It has no CPU pixels until the headless back end
+    /// (which draws straight into them) calls <see cref="RenderTargetTexture.EnsurePixels"/>; a GPU back end
+    /// samples its own copy.
     /// </summary>
     public Texture2D texture
     {
@@ -77,6 +78,13 @@ public sealed class RenderTexture
     /// <summary>A pooled target of at least this description; contents are undefined. Give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 24)
     {
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+        {
+            // Sizes often come from script arithmetic; a bad one should cost a log line, not the frame.
+            Log.Warning($"temporary render texture size {width}x{height} is outside 1..{MaxSize}; clamping");
+            width = Math.Clamp(width, 1, MaxSize);
+            height = Math.Clamp(height, 1, MaxSize);
+        }
         lock (s_pool)
         {
             for (var i = s_pool.Count - 1; i >= 0; i--)
@@ -125,7 +133,7 @@ public sealed class RenderTexture
 /// <summary>The colour buffer of a <see cref="RenderTexture"/>, seen as a texture.</summary>
 public sealed class RenderTargetTexture : Texture2D
 {
-    internal RenderTargetTexture(RenderTexture owner) : base(owner.width, owner.height)
+    internal RenderTargetTexture(RenderTexture owner) : base(owner.width, owner.height, TextureFormat.RGBA32, allocatePixels: false)
     {
         Owner = owner;
         name = owner.name.Length > 0 ? owner.name : $"render target {owner.id}";
@@ -133,4 +141,7 @@ public sealed class RenderTargetTexture : Texture2D
     }
 
     public RenderTexture Owner { get; }
+
+    /// <summary>Gives the target a CPU copy to draw into or read (the headless back end does); GPU back ends never need one.</summary>
+    public void EnsurePixels() => AllocatePixels();
 }

@@ -144,19 +144,28 @@ public class HeadlessRasterTests
         Assert.True(mid.r > 100 && mid.g > 40 && mid.b > 40, mid.ToString());
     }
 
-    [Fact]
-    public void The_two_triangles_of_a_translucent_quad_blend_once_everywhere()
+    public static TheoryData<string, float[], int> TranslucentQuads => new()
+    {
+        // corners x0,y0 .. x3,y3; pixels the quad must cover (-1: do not check the count)
+        { "slanted", [3, 2, 5, 30, 29, 31, 27, 1], -1 },
+        // Edges and the shared diagonal run through pixel centres: only the tie rule decides those pixels.
+        { "on pixel centres", [2.5f, 2.5f, 2.5f, 22.5f, 22.5f, 22.5f, 22.5f, 2.5f], 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TranslucentQuads))]
+    public void The_two_triangles_of_a_translucent_quad_blend_once_everywhere(string what, float[] c, int expectedPixels)
     {
         var b = Frame(32, 32, Color.white);
         var half = new Color32(0, 0, 0, 128);
-        // A slanted quad so the shared diagonal passes through many pixel centres.
-        UIVertex[] quad = [V(3, 2, half), V(5, 30, half), V(29, 31, half), V(27, 1, half)];
+        UIVertex[] quad = [V(c[0], c[1], half), V(c[2], c[3], half), V(c[4], c[5], half), V(c[6], c[7], half)];
         b.DrawMesh(quad, [0, 1, 2, 2, 3, 0], null);
-        var seen = new HashSet<Color32>();
+        var shades = new Dictionary<Color32, int>();
         for (var y = 0; y < 32; y++)
             for (var x = 0; x < 32; x++)
-                seen.Add(b.GetPixel(x, y));
-        Assert.Equal(2, seen.Count); // background and one blended shade: no seam, no double blend
+                shades[b.GetPixel(x, y)] = shades.GetValueOrDefault(b.GetPixel(x, y)) + 1;
+        Assert.True(shades.Count == 2, $"{what}: background and one blended shade expected, got {string.Join(", ", shades)}");
+        if (expectedPixels >= 0) Assert.Equal(expectedPixels, shades.Where(kv => kv.Key != White).Sum(kv => kv.Value));
     }
 
     [Fact]

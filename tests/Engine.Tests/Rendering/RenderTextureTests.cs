@@ -43,6 +43,10 @@ public class RenderTextureTests
         var first = rt.texture;
         Assert.True(rt.IsCreated());
         Assert.Equal((4, 2), (first.width, first.height));
+        Assert.Empty(first.pixels); // no CPU copy unless a CPU back end draws into it
+        Assert.Equal(default, first.GetPixel32(0, 0));
+        ((RenderTargetTexture)first).EnsurePixels();
+        Assert.Equal(4 * 2 * 4, first.pixels.Length);
         var generation = rt.generation;
         rt.Release();
         Assert.True(first.isReleased);
@@ -57,4 +61,20 @@ public class RenderTextureTests
     [InlineData(RenderTexture.MaxSize + 1, 4)]
     public void Absurd_sizes_are_refused(int w, int h) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(w, h));
+
+    [Fact]
+    public void Absurd_temporary_sizes_are_clamped_with_a_log_line()
+    {
+        var sink = new CaptureSink();
+        Log.AddSink(sink);
+        try
+        {
+            var rt = RenderTexture.GetTemporary(-5, 100000);
+            Assert.Equal((1, RenderTexture.MaxSize), (rt.width, rt.height));
+            Assert.True(sink.Contains("outside", LogLevel.Warning));
+            RenderTexture.ReleaseTemporary(rt);
+            rt.Release();
+        }
+        finally { Log.RemoveSink(sink); }
+    }
 }
