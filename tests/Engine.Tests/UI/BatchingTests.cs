@@ -287,6 +287,68 @@ public class BatchingTests : UITest
     }
 
     [Fact]
+    public void Moves_are_seen_through_plain_transforms_and_moving_canvas_parents()
+    {
+        var holder = new GameObject("holder");
+        var canvas = Root();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.transform.SetParent(holder.transform, false);
+        canvas.transform.localPosition = Vector3.Zero;
+        var plain = new GameObject("plain").transform;
+        plain.SetParent(canvas.transform, false);
+        var img = Make<Image>("img", plain);
+        img.rectTransform.sizeDelta = new Vector2(2, 2);
+        _backend.Frame();
+        Assert.Equal(-1f, _backend.Draws[0].Vertices[0].position.X, 4);
+
+        plain.localPosition = new Vector3(10, 0, 0);
+        _backend.Frame();
+        Assert.Equal(9f, _backend.Draws[0].Vertices[0].position.X, 4);
+
+        holder.transform.position = new Vector3(100, 0, 0);
+        _backend.Frame();
+        Assert.Equal(109f, _backend.Draws[0].Vertices[0].position.X, 4);
+    }
+
+    [Fact]
+    public void A_mesh_that_changes_size_shifts_the_rest_in_place_and_matches_a_full_rebuild()
+    {
+        var canvas = Root();
+        var shared = new Texture2D(8, 8);
+        var sliced = Sprite.Create(shared, new Rect(0, 0, 8, 8), new Vector2(.5f, .5f), 100, 0, SpriteMeshType.FullRect, new Vector4(2, 2, 2, 2));
+        var other = SpriteOf(new Texture2D(8, 8));
+        var boxes = new List<Image>();
+        for (int i = 0; i < 6; i++) boxes.Add(Box(canvas.transform, "b" + i, new(i * 20, 0), new(10, 10), i == 4 ? other : sliced));
+        _backend.Frame();
+        var before = canvas.batchStats;
+
+        boxes[1].type = Image.Type.Sliced;
+        _backend.Frame();
+        Assert.Equal(before.rebuilds, canvas.batchStats.rebuilds);
+        var shifted = _backend.Draws.Select(d => (d.Vertices, d.Indices, d.Texture)).ToList();
+        Assert.Equal(new[] { 4 + 36 + 4 + 4, 4, 4 }, shifted.Select(d => d.Vertices.Length));
+
+        boxes[1].type = Image.Type.Simple;
+        boxes[2].type = Image.Type.Sliced;
+        _backend.Frame();
+        boxes[2].type = Image.Type.Simple;
+        boxes[1].type = Image.Type.Sliced;
+        _backend.Frame();
+        // A structure change forces a full rebuild; the result must be the same draws.
+        boxes[5].enabled = false;
+        boxes[5].enabled = true;
+        _backend.Frame();
+        Assert.True(canvas.batchStats.rebuilds > before.rebuilds);
+        Assert.Equal(shifted.Count, _backend.Draws.Count);
+        for (int i = 0; i < shifted.Count; i++)
+        {
+            Assert.Equal(shifted[i].Vertices.Select(v => v.position), _backend.Draws[i].Vertices.Select(v => v.position));
+            Assert.Equal(shifted[i].Indices, _backend.Draws[i].Indices);
+            Assert.Same(shifted[i].Texture, _backend.Draws[i].Texture);
+        }
+    }
+
+    [Fact]
     public void Disabled_and_inactive_graphics_leave_the_batch()
     {
         var canvas = Root();

@@ -64,6 +64,7 @@ public class RectTransform : Transform
             var lp = localPosition;
             if (lp.Z != value.Z)
             {
+                CanvasUpdateRegistry.Touch();
                 _applying = true;
                 try { localPosition = new Vector3(lp.X, lp.Y, value.Z); }
                 finally { _applying = false; }
@@ -209,6 +210,7 @@ public class RectTransform : Transform
         var lp = localPosition;
         if (lp.X != pivotPosition.X || lp.Y != pivotPosition.Y)
         {
+            CanvasUpdateRegistry.Touch();
             _applying = true;
             try { localPosition = new Vector3(pivotPosition, lp.Z); }
             finally { _applying = false; }
@@ -227,6 +229,7 @@ public class RectTransform : Transform
 
     void DimensionsChanged()
     {
+        CanvasUpdateRegistry.Touch();
         var children = _children;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child && !child._destroyed) child.Validate();
@@ -238,6 +241,8 @@ public class RectTransform : Transform
     protected override void OnTransformChanged()
     {
         if (_applying) return;
+        // Whatever moved, the canvas batches must look again.
+        CanvasUpdateRegistry.Touch();
         // Someone moved the local position directly: the anchored position follows it.
         var parentRect = ParentRect();
         var lp = localPosition;
