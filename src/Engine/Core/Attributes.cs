@@ -4,7 +4,7 @@ namespace Engine.Core;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true)]
 public sealed class SerializeFieldAttribute : Attribute { }
 
-/// <summary>A field that Instantiate leaves at its default in the copy (caches, handles, runtime-only state).</summary>
+/// <summary>A field that Instantiate does not copy: the copy keeps what its constructor set (for caches, handles, runtime-only state).</summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true)]
 public sealed class DoNotCloneAttribute : Attribute { }
 

@@ -99,23 +99,42 @@ public abstract class EngineObject
 
     /// <summary>Copies a GameObject or component (with its whole object), keeping the original's pose, in the active scene.</summary>
     public static T Instantiate<T>(T original) where T : EngineObject
-        => (T)ObjectCloner.Instantiate(original, null, false, null, null)!;
+        => As<T>(ObjectCloner.Instantiate(original, null, false, null, null));
 
     /// <summary>Copies under <paramref name="parent"/>; with <paramref name="worldPositionStays"/> the copy keeps the original's world pose, otherwise its local pose.</summary>
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject
-        => (T)ObjectCloner.Instantiate(original, parent, worldPositionStays, null, null)!;
+        => As<T>(ObjectCloner.Instantiate(original, parent, worldPositionStays, null, null));
 
     /// <summary>Copies at a world position and rotation, optionally under <paramref name="parent"/>.</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
-        => (T)ObjectCloner.Instantiate(original, parent, true, position, rotation)!;
+        => As<T>(ObjectCloner.Instantiate(original, parent, true, position, rotation));
 
     /// <summary>Untyped form for bindings; returns null (and logs) when the original cannot be copied.</summary>
     public static EngineObject? Instantiate(EngineObject original, Transform? parent, bool worldPositionStays)
         => ObjectCloner.Instantiate(original, parent, worldPositionStays, null, null);
 
-    /// <summary>Creates the object tree a template describes, in the active scene or under <paramref name="parent"/>.</summary>
-    public static GameObject? Instantiate(ObjectTemplate template, Transform? parent = null, bool worldPositionStays = false)
-        => template is null ? null : template.Instantiate(parent, worldPositionStays);
+    // A template given through a base-typed variable yields a GameObject, which T may not be.
+    static T As<T>(EngineObject? copy) where T : EngineObject
+    {
+        if (copy is null or T) return (T)copy!;
+        Log.Warning($"Instantiate made a {copy.GetType().Name}, not a {typeof(T).Name}; use the untyped form for templates");
+        return null!;
+    }
+
+    /// <summary>Creates the object tree a template describes, in the active scene.</summary>
+    public static GameObject? Instantiate(ObjectTemplate template) => template?.Instantiate();
+
+    /// <summary>Creates the template's tree under <paramref name="parent"/>, the template's pose as the local pose.</summary>
+    public static GameObject? Instantiate(ObjectTemplate template, Transform? parent) => template?.Instantiate(parent);
+
+    public static GameObject? Instantiate(ObjectTemplate template, Transform? parent, bool worldPositionStays)
+        => template?.Instantiate(parent, worldPositionStays);
+
+    public static GameObject? Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+        => template?.Instantiate(position, rotation);
+
+    public static GameObject? Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent)
+        => template?.Instantiate(position, rotation, parent);
 
     // ---- find ----------------------------------------------------------------------------------
 

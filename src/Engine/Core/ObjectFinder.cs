@@ -92,7 +92,10 @@ internal static class ObjectFinder
         });
     }
 
-    /// <summary>Every object in the searched scenes, depth first, skipping inactive subtrees unless asked.</summary>
+    /// <summary>
+    /// Every object in the searched scenes, depth first, skipping inactive subtrees unless asked.
+    /// <paramref name="visit"/> must only collect: it may not change the hierarchy.
+    /// </summary>
     internal static void ForEachObject(bool includeInactive, Action<GameObject> visit)
     {
         var scenes = ListPool<SceneData>.Rent();
@@ -100,8 +103,10 @@ internal static class ObjectFinder
         try
         {
             foreach (var scene in scenes)
-                foreach (var root in scene.SnapshotRoots())
-                    Walk(root, includeInactive, visit);
+            {
+                var roots = scene.Roots;
+                for (int i = 0; i < roots.Count; i++) Walk(roots[i], includeInactive, visit);
+            }
         }
         finally
         {

@@ -101,7 +101,9 @@ internal sealed class UpdateList
                 }
                 catch (Exception ex)
                 {
+                    // The entry may be gone already, if the behaviour removed itself before throwing.
                     if (i < _items.Length && _items[i] is { } failed) Lifecycle.Report(ex, failed, T.Event);
+                    else Engine.Logging.Log.Exception(ex, T.Event.ToString());
                     i++;
                 }
             }

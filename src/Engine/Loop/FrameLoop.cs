@@ -72,7 +72,11 @@ public static class FrameLoop
     /// <summary>Registers <paramref name="action"/> at <paramref name="phase"/>; lower orders run first. Dispose the result to remove it.</summary>
     public static IDisposable AddHook(FramePhase phase, Action action, int order = 0, string? name = null)
     {
-        ArgumentNullException.ThrowIfNull(action);
+        if (action is null || !Enum.IsDefined(phase))
+        {
+            Log.Warning($"FrameLoop.AddHook: {(action is null ? "the action is null" : $"{phase} is not a frame phase")}; nothing added");
+            return new HookHandle(phase, null);
+        }
         s_hooks.Add(phase, action, order, name);
         return new HookHandle(phase, action);
     }
@@ -193,7 +197,7 @@ public static class FrameLoop
         FramePhase _phase;
         Action? _action;
 
-        public HookHandle(FramePhase phase, Action action)
+        public HookHandle(FramePhase phase, Action? action)
         {
             _phase = phase;
             _action = action;

@@ -26,6 +26,26 @@ public class Texture2D
         id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>
+    /// For textures whose pixels normally live on the GPU (render targets): no CPU copy is made until
+    /// <see cref="AllocatePixels"/> asks for one.
+    /// </summary>
+    protected Texture2D(int width, int height, TextureFormat format, bool allocatePixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
+        this.width = width;
+        this.height = height;
+        this.format = format;
+        pixels = allocatePixels ? new byte[width * height * BytesPerPixel(format)] : Array.Empty<byte>();
+        id = Interlocked.Increment(ref s_nextId);
+    }
+
+    /// <summary>Makes the CPU copy if there is none yet (cleared); nothing once released.</summary>
+    protected void AllocatePixels()
+    {
+        if (pixels.Length == 0 && !isReleased) pixels = new byte[width * height * BytesPerPixel(format)];
+    }
+
     /// <summary>Process-unique, never reused; back ends key their GPU copies on it.</summary>
     public int id { get; }
     public string name { get; set; } = "";
@@ -59,6 +79,7 @@ public class Texture2D
 
     public Color32 GetPixel32(int x, int y)
     {
+        if (pixels.Length == 0) return default;
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
         if (format == TextureFormat.Alpha8) return new Color32(255, 255, 255, pixels[y * width + x]);
@@ -68,7 +89,7 @@ public class Texture2D
 
     public void SetPixel32(int x, int y, Color32 c)
     {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height || pixels.Length == 0) return;
         if (format == TextureFormat.Alpha8) { pixels[y * width + x] = c.a; return; }
         var i = (y * width + x) * 4;
         pixels[i] = c.r; pixels[i + 1] = c.g; pixels[i + 2] = c.b; pixels[i + 3] = c.a;

@@ -46,11 +46,3 @@ public readonly struct Scene : IEquatable<Scene>
     public override int GetHashCode() => _handle;
     public override string ToString() => IsValid() ? $"Scene({name})" : "Scene(invalid)";
 }
-
-public enum LoadSceneMode
-{
-    /// <summary>Unloads every loaded scene (the kept objects stay), then loads.</summary>
-    Single = 0,
-    /// <summary>Loads next to the scenes already loaded.</summary>
-    Additive = 1,
-}

@@ -140,6 +140,20 @@ public class LifecycleTableTests : EngineTest
     }
 
     [Fact]
+    public void A_fault_after_destroying_itself_is_still_logged()
+    {
+        Probe.On("a", a => a.onUpdate = (p, _) =>
+        {
+            EngineObject.DestroyImmediate(p.gameObject);
+            throw new InvalidOperationException("after destroy");
+        });
+        Probe.On("b");
+        Frame();
+        Assert.True(LoggedError("after destroy"));
+        Assert.Contains("b.Update", Journal.Lines);
+    }
+
+    [Fact]
     public void Only_types_that_override_update_are_in_the_update_lists()
     {
         for (int i = 0; i < 5; i++) new GameObject("x" + i).AddComponent<Inert>();

@@ -27,7 +27,7 @@ public class ObjectTests : EngineTest
         Assert.True(go == null);
         Assert.False(go);
         Assert.False(EngineObject.IsAlive(go));
-        Assert.Equal("null", go.ToString());
+        Assert.Equal("null", go!.ToString());
         Assert.True(c == null, "its components die with it");
         Assert.True(go.transform == null);
         Assert.True(go.Equals(null));

@@ -87,7 +87,6 @@ public class FrameOrderTests : EngineTest
         MainThread.Post(() => Journal.Add("MainThreadQueue"));
         SceneManager.sceneLoaded += (_, _) => Journal.Add("SceneRequests");
         SceneManager.LoadScene("s", LoadSceneMode.Additive);
-        new GameObject("late").AddComponent<Recorder>().enabled = false;
         EngineObject.Destroy(new GameObject("d").AddComponent<Doomed>());
         var seen = new List<string>();
         FrameLoop.StepStarting += s => seen.Add(s.ToString());
@@ -151,7 +150,7 @@ public class FrameOrderTests : EngineTest
     {
         var seen = new List<int>();
         bool onMain = false;
-        var workers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+        var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
         {
             for (int i = 0; i < 100; i++)
             {
@@ -159,7 +158,8 @@ public class FrameOrderTests : EngineTest
                 MainThread.Post(() => { seen.Add(v); onMain = MainThread.IsMainThread; });
             }
         })).ToArray();
-        Task.WaitAll(workers);
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
         bool workerIsMain = true;
         var probe = new Thread(() => workerIsMain = MainThread.IsMainThread);
         probe.Start();

@@ -18,7 +18,7 @@ public class RoutineTableTests : EngineTest
     public sealed record Case(Func<Probe, IEnumerator> Routine, int Frames, string Expected, Marks Marks = Marks.None,
         Action? Setup = null, Action<Probe>? AtFrame2 = null, Action<Probe>? AtFrame3Start = null);
 
-    static int Frame => Engine.Time.Time.frameCount;
+    static int FrameNumber => Engine.Time.Time.frameCount;
 
     static IEnumerator Steps(params object?[] yields)
     {
@@ -71,13 +71,13 @@ public class RoutineTableTests : EngineTest
             Setup: () => Engine.Time.Time.timeScale = 0f),
 
         ["WaitUntil: the first frame the condition holds"] = new(
-            _ => Steps(new WaitUntil(() => Frame >= 3)), 4, "F1 a.Start r0 a.Update F2 a.Update F3 a.Update r1 F4 a.Update"),
+            _ => Steps(new WaitUntil(() => FrameNumber >= 3)), 4, "F1 a.Start r0 a.Update F2 a.Update F3 a.Update r1 F4 a.Update"),
 
         ["WaitUntil: true at once still waits for the next frame"] = new(
             _ => Steps(new WaitUntil(() => true)), 2, "F1 a.Start r0 a.Update F2 a.Update r1"),
 
         ["WaitWhile: the first frame the condition fails"] = new(
-            _ => Steps(new WaitWhile(() => Frame < 3)), 3, "F1 a.Start r0 a.Update F2 a.Update F3 a.Update r1"),
+            _ => Steps(new WaitWhile(() => FrameNumber < 3)), 3, "F1 a.Start r0 a.Update F2 a.Update F3 a.Update r1"),
 
         ["WaitForEndOfFrame: after drawing, in the same frame"] = new(
             _ => Steps(new WaitForEndOfFrame(), new WaitForEndOfFrame()), 2,
@@ -90,7 +90,7 @@ public class RoutineTableTests : EngineTest
             _ => Outer(Inner(1)), 3, "F1 a.Start r0 i0 a.Update F2 a.Update i1 r1 F3 a.Update"),
 
         ["yielded Coroutine: waits until that routine ends"] = new(
-            p => Outer(p.StartCoroutine(Inner(2))), 3, "F1 a.Start i0 r0 a.Update F2 a.Update F3 a.Update i1 r1"),
+            p => Outer(p.StartCoroutine(Inner(2))!), 3, "F1 a.Start i0 r0 a.Update F2 a.Update F3 a.Update i1 r1"),
 
         ["an operation: the first frame it is done"] = new(
             p => Steps(SharedFlag), 3, "F1 a.Start r0 a.Update F2 a.Update r1 F3 a.Update",
@@ -143,7 +143,7 @@ public class RoutineTableTests : EngineTest
         c.Setup?.Invoke();
         Probe? probe = null;
         if (c.AtFrame3Start is { } atStart)
-            FrameLoop.AddHook(FramePhase.FrameStart, () => { if (Frame == 3) atStart(probe!); });
+            FrameLoop.AddHook(FramePhase.FrameStart, () => { if (FrameNumber == 3) atStart(probe!); });
         probe = Probe.On("a", p =>
         {
             p.routineAtStart = c.Routine;

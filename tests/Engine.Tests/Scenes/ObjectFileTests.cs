@@ -42,7 +42,9 @@ public class Everything : Behaviour
     public List<Transform?> targets = new();
     public Sprite? icon;
     public Settings settings = new();
+#pragma warning disable CS0649 // set by the file reader
     [SerializeField] int _hidden;
+#pragma warning restore CS0649
     public int hidden => _hidden;
     public int Level { get; set; }
     public int awakeCount;
@@ -139,7 +141,7 @@ public class ObjectFileTests : EngineTest
         Assert.Equal(4, e.Level);
 
         // A second instance is a separate copy with its own references.
-        var second = template.Instantiate()!;
+        GameObject second = EngineObject.Instantiate(template)!;
         Assert.NotSame(hero, second);
         Assert.Same(second.transform.Find("Weapon")!.gameObject, second.GetComponent<Everything>()!.other);
         Assert.Equal(0, LoggedWarningCount());

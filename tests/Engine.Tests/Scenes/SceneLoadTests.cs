@@ -178,6 +178,11 @@ public class SceneLoadTests : EngineTest
         Frame();
         // Scene requests run before the frame-start hooks, hence the marker after the wake-up.
         Assert.Equal("p.Awake p.OnEnable F1 p.Start p.Update", Journal.Text);
+
+        Journal.Clear();
+        SceneManager.LoadScene("launch");
+        Frame();
+        Assert.Equal("p.OnDisable p.OnDestroy F2", Journal.Text);
     }
 
     [Fact]
