@@ -44,9 +44,8 @@ public class LuaBundleRegistrationTests : AppWorldTest
     {
         string downloaded = Downloaded("lua64/scripts/" + Game + ".bundra");
         Packaged("lua64/scripts/lua_appcore_lua_net.bundra");
-        DeviceServices.GetFileText = name => name == "luafiles.txt"
-            ? "lua64/scripts/" + Game + ".bundra\r\n\tlua64/scripts/lua_appcore_lua_net.bundra\n\nlua/scripts/lua_old.bundra\n"
-            : null;
+        UseFakeDevice().PackagedFiles["luafiles.txt"] =
+            "lua64/scripts/" + Game + ".bundra\r\n\tlua64/scripts/lua_appcore_lua_net.bundra\n\nlua/scripts/lua_old.bundra\n";
 
         var lua = Registered(RuntimePlatform.Android, 8);
 
@@ -73,7 +72,7 @@ public class LuaBundleRegistrationTests : AppWorldTest
     [Fact]
     public void A32BitBuildTakesOnlyTheLuaLinesOfTheList()
     {
-        DeviceServices.GetFileText = _ => "lua64/scripts/lua_a.bundra\nlua/scripts/lua_b.bundra\nother/lua_c.bundra\nlua/lua64/lua_d.bundra";
+        UseFakeDevice().PackagedFiles["luafiles.txt"] = "lua64/scripts/lua_a.bundra\nlua/scripts/lua_b.bundra\nother/lua_c.bundra\nlua/lua64/lua_d.bundra";
         var lua = Registered(RuntimePlatform.Android, 4);
         Assert.Equal(new[] { Path.Combine(PackagedPath, "lua/scripts/lua_b.bundra") }, _opened);
         Assert.Equal(new[] { "lua_b" }, lua.loader!.Bundles.Keys);
@@ -94,7 +93,7 @@ public class LuaBundleRegistrationTests : AppWorldTest
     [Fact]
     public void LanguageBundlesOnAndroidAreNumberedAfterThePreviousOnesAreUnloaded()
     {
-        DeviceServices.GetFileText = _ => "";
+        UseFakeDevice();
         var lua = Registered(RuntimePlatform.Android, 8);
         lua.loader!.AddBundleFromStreamingAssets("lua64/languages/fr/lua_luascripts_game_orignal_config_strings_fr_language1.bundra", "lua64/languages/fr/");
         lua.loader.AddBundleFromStreamingAssets("lua64/scripts/" + Game + ".bundra", "lua64/scripts/");

@@ -37,7 +37,7 @@ public class LuaManagerTests : AppWorldTest
         Assert.True(LuaConst.openLuaSocket);
         Assert.Same(lua.lua, MainLuaLinks.MyTextMainLua);
         Assert.Same(lua.lua, MainLuaLinks.RedDotMainLua);
-        Assert.Same(lua.lua, MainLuaLinks.SdkAndroidMainLua);
+        Assert.Same(lua.lua, Assert.IsType<LuaScriptCaller>(ScriptApi.SdkAndroidBase.MainLua).State);
     }
 
     [Fact]
@@ -130,12 +130,25 @@ public class LuaManagerTests : AppWorldTest
         Assert.Null(MainLuaLinks.RedDotMainLua);
         Assert.Null(MainLuaLinks.ResLibraryMainLua);
         Assert.Same(state, MainLuaLinks.MyTextMainLua);
-        Assert.Same(state, MainLuaLinks.SdkAndroidMainLua);
+        Assert.Same(state, ((LuaScriptCaller)ScriptApi.SdkAndroidBase.MainLua!).State);
 
         lua.Close();
         Assert.Null(lua.RequireFile("init"));
         Assert.True(LoggedError("LuaStage is null"));
         Assert.Null(lua.CallFunction("Main"));
+    }
+
+    [Fact]
+    public void TheStoreChannelReachesSdkCenterThroughTheMainState()
+    {
+        var lua = NewLuaManager();
+        lua.lua!.DoString("SdkCenter = { payFailCallBack = function(e) lastPayError = e end }");
+        var caller = ScriptApi.SdkAndroidBase.MainLua!;
+        Assert.True(caller.CallFunction("SdkCenter.payFailCallBack", "cancelled"));
+        Assert.Equal("cancelled", lua.lua.GetGlobal("lastPayError"));
+        Assert.False(caller.CallFunction("SdkCenter.initGoodsInfo"));
+        lua.Close();
+        Assert.Throws<LuaException>(() => caller.CallFunction("SdkCenter.payFailCallBack", "late"));
     }
 
     [Fact]

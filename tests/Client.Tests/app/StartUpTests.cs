@@ -134,15 +134,13 @@ public class SimpleStartTests : AppWorldTest
     {
         InstallDemoScripts();
         Write("persistent/initsimple.lua", "local m = { runs = 0 } function m.start(self) m.runs = m.runs + 1 end return m");
-        bool deviceCreated = false;
-        DeviceServices.InitInstance = () => deviceCreated = true;
 
         var host = new GameObject("GameManager");
         host.AddComponent<MainSimple>();
         Frame();
 
         Assert.True(GameManagerSimple.IsSimpleTestMode());
-        Assert.True(deviceCreated);
+        Assert.NotNull(ScriptApi.SdkLoader.Instance);
         Assert.True(LoggedInfo("GameManagerSimple awake !!!"));
         Assert.True(LoggedInfo("GameManager Initialize OK!!!"));
         Assert.NotNull(AppFacade.Instance.GetManager<GameManagerSimple>("GameManagerSimple"));

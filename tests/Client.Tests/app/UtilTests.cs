@@ -206,18 +206,27 @@ public class UtilWorldTests : AppWorldTest
     public void FileTextFromDiskOrFromThePackage()
     {
         string path = Write("plain.txt", "on disk");
-        Write("packaged/serverVersion.txt", "1.2.3");
         Assert.Equal("on disk", Util.GetFileText(path, false));
         Assert.Equal("", Util.GetFileText(Path.Combine(Root, "missing.txt"), false));
+
+        var device = UseFakeDevice();
+        device.PackagedFiles["serverVersion.txt"] = "1.2.3";
         Assert.Equal("1.2.3", Util.GetFileText("serverVersion.txt", true));
         Assert.True(Util.IsFileExist("serverVersion.txt"));
-        Assert.False(Util.IsFileExist("../plain.txt"));
-        Assert.Equal("", Util.GetFileText("../plain.txt", true));
+        Assert.False(Util.IsFileExist("appVersion.txt"));
 
-        DeviceServices.GetFileText = name => "from device: " + name;
-        DeviceServices.IsFileExist = _ => false;
-        Assert.Equal("from device: a.txt", Util.GetFileText("a.txt", true));
+        device.Failure = new IOException("storage gone");
+        Assert.Equal("", Util.GetFileText("serverVersion.txt", true));
         Assert.False(Util.IsFileExist("serverVersion.txt"));
+        Assert.True(LoggedError("storage gone"));
+    }
+
+    [Fact]
+    public void PackagedFilesNeedTheDeviceServices()
+    {
+        Assert.Equal("", Util.GetFileText("serverVersion.txt", true));
+        Assert.False(Util.IsFileExist("serverVersion.txt"));
+        Assert.True(LoggedError("the device services are not created yet"));
     }
 
     [Fact]
