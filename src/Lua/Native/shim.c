@@ -318,24 +318,26 @@ EXPORT int lh_getfields(lua_State *L, int idx, const int *keyrefs, int n, double
 {
     idx = absindex(L, idx);
     if (lua_type(L, idx) != LUA_TTABLE) return 0;
+    int top = lua_gettop(L), ok = 1;
     for (int i = 0; i < n; i++) {
         lua_rawgeti(L, LUA_REGISTRYINDEX, keyrefs[i]);
         lua_rawget(L, idx);
-        if (lua_type(L, -1) != LUA_TNUMBER) { lua_settop(L, -2); return 0; }
         out[i] = lua_tonumber(L, -1);
-        lua_settop(L, -2);
+        if (out[i] == 0 && lua_type(L, -1) != LUA_TNUMBER) { ok = 0; break; }
     }
-    return 1;
+    lua_settop(L, top);
+    return ok;
 }
 
-/* Pushes a new table with n number fields and the metatable at mtref. */
-EXPORT void lh_pushfields(lua_State *L, int mtref, const int *keyrefs, int n, const double *values)
+/* Pushes a new table with n number fields and the metatable at mtref. The table has no
+ * metatable while it is filled, so lua_setfield cannot run a metamethod. */
+EXPORT void lh_pushfields(lua_State *L, int mtref, const char *const *keys, int n, const double *values)
 {
+    extern void lua_setfield(lua_State *, int, const char *);
     lua_createtable(L, 0, n);
     for (int i = 0; i < n; i++) {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, keyrefs[i]);
         lua_pushnumber(L, values[i]);
-        lua_rawset(L, -3);
+        lua_setfield(L, -2, keys[i]);
     }
     lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
     lua_setmetatable(L, -2);
