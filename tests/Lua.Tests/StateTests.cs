@@ -129,3 +129,16 @@ public class StateTests
         Assert.Contains("thread", e.Message);
     }
 }
+
+public class StartupTests
+{
+    [Fact]
+    public void ManyStatesOpenAndCloseOneAfterAnother()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            using var lua = MemberScriptTests.NewZooState();
+            Assert.Equal(true, lua.DoString("return Zoo.Dog ~= nil and UpdateBeat ~= nil and package.loaded.cjson ~= nil")[0]);
+        }
+    }
+}
