@@ -123,12 +123,18 @@ public sealed partial class LuaState
         return v;
     }
 
-    /// <summary>Sets a global (a plain name; dots are part of the name here).</summary>
+    /// <summary>Sets a global (a plain name; dots are part of the name here). Runs protected, so a
+    /// __newindex on _G that raises becomes a <see cref="LuaScriptException"/>.</summary>
     public void SetGlobal(string name, object? value)
     {
         IntPtr L = Enter();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, SetTableRef);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStrings.Push(L, name);
         LuaValue.PushObject(this, L, value);
-        lua_setglobal(L, name);
+        if (PCall(L, 3, 0) != LUA_OK) throw PopError(L, top);
+        lua_settop(L, top);
     }
 
     /// <summary>The globals table as a reference.</summary>

@@ -38,8 +38,9 @@ public sealed partial class LuaState
     {
         IntPtr L = Enter();
         int top = lua_gettop(L);
-        lua_getglobal(L, "require");
-        lua_pushstring(L, moduleName);
+        // Raw lookup: a strict-mode metatable on _G must not raise outside a protected call.
+        if (!PushPath(L, "require")) throw new LuaException("require is missing from the globals");
+        LuaStrings.Push(L, moduleName);
         int status = PCall(L, 1, 1);
         if (status != LUA_OK) throw PopError(L, top);
         LuaTable? t = lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, L, -1) : null;
