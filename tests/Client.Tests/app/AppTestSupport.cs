@@ -99,8 +99,14 @@ public abstract class AppWorldTest : IDisposable
         return full;
     }
 
-    /// <summary>Copies the demo scripts to the persistent data folder, the first folder file mode searches.</summary>
-    protected void InstallDemoScripts() => CopyTree(DemoScripts.Folder, PersistentPath);
+    /// <summary>Copies the demo's LuaScripts folder to the persistent data folder, the first folder file mode searches.</summary>
+    protected void InstallDemoScripts() => CopyTree(Path.Combine(DemoScripts.Folder, "LuaScripts"), PersistentPath);
+
+    /// <summary>The line the demo's Main logs each time it runs, and the one of init.start.</summary>
+    protected const string MainRan = "lua: Main.lua: demo scripts loaded";
+    protected const string InitStarted = "lua: init.start: nothing to start yet";
+
+    protected int InfoCount(string text) => Logged.Entries.Count(e => e.Level == LogLevel.Info && e.Message == text);
 
     static void CopyTree(string from, string to)
     {

@@ -36,7 +36,7 @@ public class BoundMembersTests : AppWorldTest
         Assert.Equal("6 ok", Run("local r = mgr:CallFunction('twice', 3) return r[1] .. ' ' .. r[2]"));
         Assert.Equal(false, Run("return mgr:IsLoopExist()"));
         Run("mgr:InitStart()");
-        Assert.Equal(true, Run("return mgr:IsLoopExist() and MainCalls == 1"));
+        Assert.Equal(true, Run("return mgr:IsLoopExist() and type(Main) == 'function'"));
         Assert.Equal("function", Run("return type(mgr:RequireFile('net.NetWork').dispatch)"));
         Assert.Equal(true, Run("mgr:LuaGC() AppCore.Util.RecycleLua() return true"));
         Assert.Equal("table", Run("Network = { Ping = function() return 'pong' end } return type(AppCore.Util.CallMethod('Network', 'Ping'))"));

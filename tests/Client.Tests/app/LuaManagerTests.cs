@@ -30,8 +30,8 @@ public class LuaManagerTests : AppWorldTest
     public void CreationRunsNoScriptAndHandsTheStateToItsCallers()
     {
         var lua = NewLuaManager();
-        Assert.Null(lua.lua!.GetGlobal("MainCalls"));
-        Assert.Null(lua.lua.GetGlobal("Main"));
+        Assert.Null(lua.lua!.GetGlobal("Main"));
+        Assert.Equal(0, InfoCount(MainRan));
         Assert.False(lua.IsLoopExist());
         Assert.Same(lua.loader, LuaLoader.instance);
         Assert.True(LuaConst.openLuaSocket);
@@ -168,7 +168,7 @@ public class LuaManagerTests : AppWorldTest
         lua.InitStart();
         lua.InitStart();
         Assert.Single(lua.gameObject.GetComponents<LuaBeatDriver>());
-        Assert.Equal(2.0, lua.lua!.GetGlobal("MainCalls"));
+        Assert.Equal(2, InfoCount(MainRan));
     }
 
     [Fact]
