@@ -28,9 +28,6 @@ public class RectTransform : Transform
     [DoNotClone] bool _valid;
     [DoNotClone] bool _applying;
 
-    /// <summary>Raised after any rect's size or shape changed (the layout system listens).</summary>
-    internal static event Action<RectTransform>? dimensionsChanged;
-
     // ---- anchoring -----------------------------------------------------------------------------
 
     /// <summary>Lower-left anchor, as a fraction of the parent rect.</summary>
@@ -235,7 +232,6 @@ public class RectTransform : Transform
             if (children[i] is RectTransform child && !child._destroyed) child.Validate();
         if (_gameObject is null) return;
         UIBehaviour.Notify(_gameObject, UINotification.Dimensions);
-        dimensionsChanged?.Invoke(this);
     }
 
     protected override void OnTransformChanged()
