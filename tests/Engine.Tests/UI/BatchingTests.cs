@@ -200,7 +200,62 @@ public class BatchingTests : UITest
         popup.overrideSorting = false;
         _backend.Frame();
         Assert.Equal(new[] { t[1], t[3], t[0], t[2] }, _backend.Draws.Select(d => d.Texture));
-        SortingLayer.Configure(Array.Empty<string>());
+    }
+
+    [Fact]
+    public void Sorting_layer_table_by_id_and_name()
+    {
+        SortingLayer.Configure(new[] { "Back", "Default", "Front" });
+        int front = SortingLayer.NameToID("Front");
+        Assert.Equal("Front", SortingLayer.IDToName(front));
+        Assert.Equal(0, SortingLayer.NameToID("Default"));
+        Assert.Equal(2, SortingLayer.GetLayerValueFromID(front));
+        Assert.Equal(1, SortingLayer.GetLayerValueFromID(0));
+        Assert.Equal(0, SortingLayer.NameToID("Missing"));
+        Assert.Equal("", SortingLayer.IDToName(999));
+        Assert.Equal(new[] { "Back", "Default", "Front" }, SortingLayer.layers.Select(l => l.name));
+        int added = SortingLayer.AddLayer("Top");
+        Assert.Equal(3, SortingLayer.GetLayerValueFromName("Top"));
+        Assert.Equal(added, SortingLayer.AddLayer("Top"));
+    }
+
+    [Fact]
+    public void A_copied_canvas_draws_on_its_own_and_owns_its_layout_settings()
+    {
+        var canvas = Root();
+        var list = MakeRect("list", canvas.transform, typeof(VerticalLayoutGroup));
+        list.sizeDelta = new Vector2(100, 300);
+        list.GetComponent<VerticalLayoutGroup>()!.padding = new RectOffset(5, 5, 5, 5);
+        Box(list, "row", Vector2.Zero, new(10, 10));
+        _backend.Frame();
+
+        var copy = EngineObject.Instantiate(canvas.gameObject);
+        var copyGroup = copy.GetComponentInChildren<VerticalLayoutGroup>()!;
+        copyGroup.padding.left = 50;
+        Assert.Equal(5, list.GetComponent<VerticalLayoutGroup>()!.padding.left);
+        _backend.Frame();
+        Assert.Equal(2, _backend.Draws.Count);
+        Assert.Equal(8, _backend.Draws.Sum(d => d.Vertices.Length));
+    }
+
+    [Fact]
+    public void Will_render_canvases_runs_before_the_rebuild()
+    {
+        var canvas = Root();
+        var img = Box(canvas.transform, "b", Vector2.Zero, new(10, 10));
+        int calls = 0;
+        void Handler() { calls++; img.color = Color.blue; }
+        Canvas.willRenderCanvases += Handler;
+        try
+        {
+            _backend.Frame();
+            Assert.Equal(1, calls);
+            Assert.Equal(new Color32(0, 0, 255, 255), _backend.Draws[0].Vertices[0].color);
+        }
+        finally
+        {
+            Canvas.willRenderCanvases -= Handler;
+        }
     }
 
     [Fact]
