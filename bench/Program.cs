@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["core"] = CoreFrameBench.Run,
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
+    ["ui-batch"] = UiBatchBench.Run,
 };
 
 if (args.Length == 0)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Core;
 using Engine.Mathematics;
 
@@ -14,7 +13,7 @@ public class Material : EngineObject
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
 
     public Material(string name = "") { this.name = name; }
 
@@ -22,7 +21,6 @@ public class Material : EngineObject
     public Material(Material source)
     {
         name = source.name;
-        shader = source.shader;
         color = source.color;
         mainTexture = source.mainTexture;
         blendMode = source.blendMode;
@@ -30,10 +28,11 @@ public class Material : EngineObject
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        shaderName = source.shaderName;
     }
 
-    /// <summary>The shader's name as content names it ("UI/Default"); back ends may ignore it.</summary>
-    public string shader { get; set; } = "";
+    /// <summary>The shader the material was made for, by name ("UI/Default"); back ends may use it to pick an effect.</summary>
+    public string shaderName { get; set; } = "";
     /// <summary>Multiplies vertex colours.</summary>
     public Color color { get; set; } = Color.white;
     /// <summary>Used when a draw names no texture of its own.</summary>
@@ -51,8 +50,8 @@ public class Material : EngineObject
     public Color GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Color.clear;
     public void SetTexture(string property, Texture2D? value) => _textures[property] = value;
     public Texture2D? GetTexture(string property) => _textures.TryGetValue(property, out var v) ? v : null;
-    public void SetVector(string property, Vector4 value) => _vectors[property] = value;
-    public Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : Vector4.Zero;
+    public void SetVector(string property, System.Numerics.Vector4 value) => _vectors[property] = value;
+    public System.Numerics.Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : default;
 
     /// <summary>Names of the properties of each kind, for tools and copies.</summary>
     public IEnumerable<string> floatNames => _floats.Keys;

@@ -1,72 +1,90 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Logging;
 using Engine.Mathematics;
 
 namespace Engine.Rendering;
 
 /// <summary>
-/// A rectangle of a texture drawn as a unit: a UI image, an icon of a sheet. The rectangle and the pivot are in
-/// texture pixels (pivot relative to the rectangle's bottom-left corner); the border (left, bottom, right, top)
-/// marks the edges that stay unscaled when the sprite is sliced.
+/// A named part of a texture: its pixel rectangle, pivot, nine-slice border and how many pixels make a world
+/// unit. Images and world sprite renderers draw these. A sprite without a texture draws as plain colour.
 /// </summary>
 public sealed class Sprite : EngineObject
 {
-    Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    Sprite(Texture2D? texture, Rect rect, Vector2 normalizedPivot, float pixelsPerUnit, Vector4 border)
     {
         this.texture = texture;
         this.rect = rect;
-        this.pivot = pivot;
+        this.pivot = normalizedPivot * rect.size;
         this.pixelsPerUnit = pixelsPerUnit;
         this.border = border;
     }
 
     /// <summary>
-    /// A sprite over <paramref name="rect"/> of <paramref name="texture"/>. <paramref name="pivot"/> is normalised
-    /// (0,0 bottom-left, 0.5,0.5 centre). Returns null when the texture is missing or the rectangle leaves it.
+    /// A sprite over <paramref name="rect"/> (pixels, origin bottom-left) of the texture. The pivot is given
+    /// as a fraction of the rect; the border as left, bottom, right, top pixels. Bad values are clamped, with a log line.
     /// </summary>
-    public static Sprite? Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    public static Sprite Create(Texture2D? texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0,
+        SpriteMeshType meshType = SpriteMeshType.FullRect, Vector4 border = default)
     {
-        if (texture is null || !IsAlive(texture)) return null;
-        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0
-            || rect.xMax > texture.width || rect.yMax > texture.height) return null;
-        if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit)) pixelsPerUnit = 100f;
-        return new Sprite(texture, rect, new Vector2(pivot.X * rect.width, pivot.Y * rect.height), pixelsPerUnit, border)
+        if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit))
         {
-            name = texture.name,
-        };
+            Log.Warning($"Sprite.Create: pixelsPerUnit {pixelsPerUnit} is not positive; using 100");
+            pixelsPerUnit = 100f;
+        }
+        if (!float.IsFinite(rect.x) || !float.IsFinite(rect.y) || !(rect.width >= 0) || !(rect.height >= 0))
+        {
+            Log.Warning($"Sprite.Create: rect {rect} is not valid; using the whole texture");
+            rect = texture is null ? default : new Rect(0, 0, texture.width, texture.height);
+        }
+        if (!float.IsFinite(pivot.X) || !float.IsFinite(pivot.Y)) pivot = new Vector2(0.5f, 0.5f);
+        border = new Vector4(Clamp(border.X, rect.width), Clamp(border.Y, rect.height), Clamp(border.Z, rect.width), Clamp(border.W, rect.height));
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
     }
 
-    /// <summary>A sprite covering the whole texture, pivot in the centre.</summary>
-    public static Sprite? Create(Texture2D? texture) =>
-        texture is null ? null : Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+    /// <summary>A sprite over the whole texture with a centred pivot.</summary>
+    public static Sprite Create(Texture2D texture) =>
+        Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
 
-    public Texture2D texture { get; }
+    static float Clamp(float v, float max) => float.IsFinite(v) ? Math.Clamp(v, 0f, Math.Max(0f, max)) : 0f;
 
-    /// <summary>Where the sprite sits in its texture, in pixels (y up from the bottom row).</summary>
+    public Texture2D? texture { get; }
+    /// <summary>The sprite's rectangle in the texture, in pixels.</summary>
     public Rect rect { get; }
-
-    /// <summary>The same as <see cref="rect"/>: sprites are never trimmed or packed here.</summary>
+    /// <summary>Same as <see cref="rect"/>: sprites are never trimmed here.</summary>
     public Rect textureRect => rect;
-
-    /// <summary>The pivot in pixels from the rectangle's bottom-left corner.</summary>
+    public Vector2 textureRectOffset => Vector2.Zero;
+    /// <summary>The pivot in pixels from the rect's bottom-left corner.</summary>
     public Vector2 pivot { get; }
-
-    public float pixelsPerUnit { get; }
-
-    /// <summary>Unscaled edges in pixels: x left, y bottom, z right, w top.</summary>
+    /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; }
+    public float pixelsPerUnit { get; }
+    public bool packed => false;
 
-    /// <summary>Texture coordinates of the rectangle's corners: bottom-left, top-left, top-right, bottom-right.</summary>
-    public Vector2[] uv
+    /// <summary>The rect in uv space (0..1 over the texture), as xMin, yMin, xMax, yMax.</summary>
+    public Vector4 outerUV
     {
         get
         {
+            if (texture is null) return new Vector4(0, 0, 1, 1);
             float w = texture.width, h = texture.height;
-            float u0 = rect.xMin / w, u1 = rect.xMax / w, v0 = rect.yMin / h, v1 = rect.yMax / h;
-            return [new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0)];
+            return new Vector4(rect.xMin / w, rect.yMin / h, rect.xMax / w, rect.yMax / h);
         }
     }
 
-    /// <summary>The sprite's extent in world units around its pivot.</summary>
-    public Rect bounds => new(-pivot.X / pixelsPerUnit, -pivot.Y / pixelsPerUnit, rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    /// <summary>The inside of the border in uv space, as xMin, yMin, xMax, yMax.</summary>
+    public Vector4 innerUV
+    {
+        get
+        {
+            if (texture is null) return new Vector4(0, 0, 1, 1);
+            float w = texture.width, h = texture.height;
+            return new Vector4((rect.xMin + border.X) / w, (rect.yMin + border.Y) / h, (rect.xMax - border.Z) / w, (rect.yMax - border.W) / h);
+        }
+    }
+
+    /// <summary>World-space size at <see cref="pixelsPerUnit"/>.</summary>
+    public Vector2 boundsSize => rect.size / pixelsPerUnit;
 }
+
+public enum SpriteMeshType { FullRect, Tight }

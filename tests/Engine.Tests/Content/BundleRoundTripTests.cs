@@ -52,7 +52,7 @@ public class BundleRoundTripTests : ContentTest
                 Assert.Equal(("coin", new Rect(2, 0, 4, 4)), (s.name, s.rect));
                 Assert.Equal(new Vector2(0, 4), s.pivot);
                 Assert.Equal((new Vector4(1, 0, 1, 0), 32f), (s.border, s.pixelsPerUnit));
-                Assert.Equal(new Vector2(0.25f, 0), s.uv[0]);
+                Assert.Equal(new Vector4(0.25f, 0, 0.75f, 1), s.outerUV);
             }),
         new("text", w => w.AddText("b/notes.txt", [0xEF, 0xBB, 0xBF, .. "héllo"u8]), "notes.txt", typeof(TextAsset), (o, _) =>
         {
@@ -104,7 +104,7 @@ public class BundleRoundTripTests : ContentTest
             {
                 var m = (Material)o;
                 var mask = b.LoadAsset<Texture2D>("mask");
-                Assert.Equal(("glow", "UI/Glow", BlendMode.Additive), (m.name, m.shader, m.blendMode));
+                Assert.Equal(("glow", "UI/Glow", BlendMode.Additive), (m.name, m.shaderName, m.blendMode));
                 Assert.Equal(new Color(1, 0.5f, 0.25f, 1), m.color);
                 Assert.Same(mask, m.mainTexture);
                 Assert.Same(mask, m.GetTexture("_Mask"));

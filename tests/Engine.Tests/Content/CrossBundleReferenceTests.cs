@@ -51,7 +51,7 @@ public class CrossBundleReferenceTests : ContentTest
         var star = icons.LoadAsset<Sprite>("star")!;
         Assert.Same(star, holder.icon);
         Assert.Same(star.texture, holder.backdrop);
-        Assert.Equal("UI/Shiny", holder.look!.shader);
+        Assert.Equal("UI/Shiny", holder.look!.shaderName);
         Assert.Same(star.texture, holder.look.mainTexture);
     }
 

@@ -20,7 +20,7 @@ internal sealed class MaterialCodec : AssetCodec
     public override EngineObject? Create(object decoded, AssetLinker linker, Type? requested)
     {
         var (name, d) = (Decoded)decoded;
-        var material = new Material(name) { shader = d.Shader, color = d.Color, blendMode = d.Blend };
+        var material = new Material(name) { shaderName = d.Shader, color = d.Color, blendMode = d.Blend };
         if (d.MainTexture is not null) material.mainTexture = Texture(d.MainTexture);
         foreach (var (k, v) in d.Floats) material.SetFloat(k, v);
         foreach (var (k, v) in d.Vectors) material.SetVector(k, v);

@@ -58,12 +58,13 @@ internal sealed class SpriteCodec : AssetCodec
             Log.Error($"Sprite '{d.Name}' in {linker.Where}: its texture '{d.Texture}' cannot be loaded");
             return null;
         }
-        var sprite = Sprite.Create(texture, d.Rect, d.Pivot, d.PixelsPerUnit, d.Border);
-        if (sprite is null)
+        var r = d.Rect;
+        if (r.x < 0 || r.y < 0 || !(r.width > 0) || !(r.height > 0) || r.xMax > texture.width || r.yMax > texture.height)
         {
             Log.Error($"Sprite '{d.Name}' in {linker.Where}: rectangle {d.Rect} does not lie inside its {texture.width}x{texture.height} texture");
             return null;
         }
+        var sprite = Sprite.Create(texture, r, d.Pivot, d.PixelsPerUnit, 0, SpriteMeshType.FullRect, d.Border);
         sprite.name = d.Name;
         return sprite;
     }
