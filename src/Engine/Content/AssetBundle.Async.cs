@@ -37,10 +37,10 @@ public sealed partial class AssetBundle
 
     AssetBundleRequest StartAsync(int[] indices, Type? type, string? error)
     {
-        var request = new AssetBundleRequest();
         var store = _store;
-        var single = indices.Length == 1 && error is null;
         if (error is not null || store is null) return FailedRequest(error ?? $"bundle '{base.name}' was unloaded");
+        var request = new AssetBundleRequest();
+        var single = indices.Length == 1;
         // Entries loaded already need no worker; they still complete in a later frame, as every request does.
         var toDecode = indices.Where(i => FindLoaded(i, type) is null).ToArray();
         var job = toDecode.Length == 0
