@@ -4,8 +4,9 @@ using LuaHost.Binding;
 namespace AppCore.Bindings;
 
 // The application core as the scripts see it: the Lua host's calls, the utility library, and
-// the managers as types (their members come with the work that fills them). Everything else of
-// the facade stays native: scripts send messages through GameManager.SendMessageCommand.
+// the managers as types (their members come with the work that fills them; the content facade's
+// are in ContentBindList). Everything else of the facade stays native: scripts send messages
+// through GameManager.SendMessageCommand.
 [LuaBindList]
 [LuaBind(typeof(Base), Only = new string[0])]
 [LuaBind(typeof(Manager), Only = new string[0])]
@@ -20,7 +21,6 @@ namespace AppCore.Bindings;
 [LuaBind(typeof(PanelManager), Only = new string[0])]
 [LuaBind(typeof(SoundManager), Only = new string[0])]
 [LuaBind(typeof(TimerManager), Only = new string[0])]
-[LuaBind(typeof(ResourceManager), Only = new string[0])]
 [LuaBind(typeof(ObjectPoolManager), Only = new string[0])]
 // Util.Add<T> and Util.Get<T> are for native callers only.
 [LuaBind(typeof(Util), Exclude = new[] { "Add", "Get" })]

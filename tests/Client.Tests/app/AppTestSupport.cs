@@ -29,6 +29,8 @@ public abstract class AppWorldTest : IDisposable
         Application.ResetForTests();
         Application.ConfigurePaths(persistent: PersistentPath, packaged: PackagedPath, temp: Path.Combine(Root, "cache"));
         Directory.CreateDirectory(PackagedPath);
+        // The start-up reads the bundle manifest and the name maps before the scripts run.
+        Client.Tests.Content.ContentKit.WriteMinimal(PackagedPath);
         EngineRuntime.Reset(Clock);
         ResetStatics();
     }
@@ -77,6 +79,7 @@ public abstract class AppWorldTest : IDisposable
         SceneServices.LoadBuiltInResource = null;
         GameManager.initialize = false;
         GameManagerSimple.ResetSimpleTestMode();
+        Client.Tests.Content.ContentStatics.Reset();
     }
 
     /// <summary>Advances the manual clock and runs one frame of that length.</summary>

@@ -118,6 +118,13 @@ public class ResMap
         return "";
     }
 
+    /// <summary>Whether the asset maps know the short name, without a log line (the setters ask which name they hold).</summary>
+    internal static bool Knows(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        return (IsRarelyUsed(name) ? uselessAssetMap : assetMap).ContainsKey(name);
+    }
+
     // ---- for tests ---------------------------------------------------------------------------------------
 
     internal static int Count(ResType kind) => kind switch
