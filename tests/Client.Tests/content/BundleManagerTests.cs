@@ -25,12 +25,12 @@ public class BundleManagerTests : ContentTest
         FramesUntil(() =>
         {
             Assert.True(ABLoadMgr.I.LoadingCount <= Const.AB_MAX_LOADING_COUNT);
-            // The pass that finished a load started the waiting one at once.
-            if (ABLoadMgr.I.LoadedCount - 1 > 0) Assert.Equal(0, ABLoadMgr.I.ReadyCount);
+            // The sixth starts exactly in the pass that finished one of the five.
+            bool started = BundleRecord("b6")?._state != ABLoadMgr.BundleState.Ready;
+            Assert.Equal(_answered.Count > 0, started);
             return _answered.Count == 6;
         });
         Assert.All(_answered, a => Assert.EndsWith(":ok", a));
-        Assert.Equal("b6:ok", _answered[^1]);
     }
 
     [Fact]

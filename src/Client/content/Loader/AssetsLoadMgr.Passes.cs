@@ -73,8 +73,9 @@ public sealed partial class AssetsLoadMgr
         if (tempLoadeds.Count == 0) return;
 
         int kept = 0;
-        foreach (var record in tempLoadeds)
+        for (int i = 0; i < tempLoadeds.Count; i++)
         {
+            var record = tempLoadeds[i];
             var asset = record._request!.asset;
             record._request = null;
             if (asset == null)
