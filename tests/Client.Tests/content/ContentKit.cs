@@ -71,10 +71,10 @@ public sealed class ContentKit
     }
 
     /// <summary>A template whose root (named after the template) carries the given components' JSON and children.</summary>
-    public ContentKit Template(string bundle, string name, string components = "[]", string children = "[]", bool active = true, float scale = 1f)
+    public ContentKit Template(string bundle, string name, string components = "[]", string children = "[]", bool active = true, float scale = 1f, string position = "[0,0,0]")
     {
         string json = "{\"format\":\"template\",\"version\":1,\"root\":{\"name\":\"" + name + "\",\"active\":" + (active ? "true" : "false")
-            + ",\"transform\":{\"scale\":[" + S(scale) + "," + S(scale) + "," + S(scale) + "]},\"components\":" + components
+            + ",\"transform\":{\"position\":" + position + ",\"scale\":[" + S(scale) + "," + S(scale) + "," + S(scale) + "]},\"components\":" + components
             + ",\"children\":" + children + "}}";
         Bundle(bundle).AddTemplate(bundle + "/" + name + ".template.json", json);
         PrefabMap.Add((name, bundle));
