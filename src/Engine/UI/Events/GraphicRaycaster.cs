@@ -96,6 +96,9 @@ public class GraphicRaycaster : BaseRaycaster
             var rt = g.rectTransform;
             if (!RectTransformUtility.RectangleContainsScreenPoint(rt, position, cam, -g.raycastPadding)) continue;
             if (!g.Raycast(position, cam)) continue;
+            // Groups are asked here as well as through the filters, so a group that is not a filter still counts.
+            CanvasGroup.GetGroupState(rt, out _, out _, out bool blocks);
+            if (!blocks) continue;
 
             var forward = rt.forward;
             float distance = 0f;
