@@ -158,12 +158,17 @@ public sealed class Canvas : UIBehaviour
         {
             var cam = renderMode == RenderMode.ScreenSpaceCamera ? worldCamera : null;
             if (cam) return cam!.pixelRect;
-            return new Rect(0, 0, ScreenSize.width, ScreenSize.height);
+            return new Rect(0, 0, Engine.App.Screen.width, Engine.App.Screen.height);
         }
     }
 
     /// <summary>The position of this canvas among all drawn canvases in the last batching (-1 when not drawn).</summary>
     public int renderOrder => _batch?.renderOrder ?? -1;
+
+    /// <summary>Counts from this canvas's batch (zero for a nested canvas that draws with its parent).</summary>
+    public CanvasBatchStats batchStats => _batch is { } b
+        ? new CanvasBatchStats(b.graphicCount, b.drawCount, b.vertexCount, b.indexCount, b.rebuildCount, b.patchCount)
+        : default;
 
     /// <summary>The camera ray casts and conversions for this canvas use: null for overlay canvases.</summary>
     public Camera? eventCamera
@@ -250,8 +255,8 @@ public sealed class Canvas : UIBehaviour
         }
         else
         {
-            size = new Vector2(ScreenSize.width, ScreenSize.height) / s;
-            position = new Vector3(ScreenSize.width * 0.5f, ScreenSize.height * 0.5f, 0f);
+            size = new Vector2(Engine.App.Screen.width, Engine.App.Screen.height) / s;
+            position = new Vector3(Engine.App.Screen.width * 0.5f, Engine.App.Screen.height * 0.5f, 0f);
         }
 
         if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
@@ -264,3 +269,9 @@ public sealed class Canvas : UIBehaviour
         if (rt.position != position) rt.position = position;
     }
 }
+
+/// <summary>
+/// What a canvas's batch holds and how often it was rebuilt: <paramref name="rebuilds"/> counts full rebuilds of
+/// its arrays, <paramref name="patches"/> graphics written in place.
+/// </summary>
+public readonly record struct CanvasBatchStats(int graphics, int draws, int vertices, int indices, int rebuilds, int patches);

@@ -254,6 +254,8 @@ public class RectTransform : Transform
     // Instantiate and scene building link children without the parent hook; they report here afterwards.
     protected override void OnChildrenChanged()
     {
+        // Sibling order is drawing order.
+        CanvasUpdateRegistry.StructureChanged();
         var children = _children;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child && !child._destroyed) child.Validate();

@@ -29,8 +29,9 @@ public sealed class CanvasRenderer : Component
 
     public int vertexCount => _vertexCount;
     public int indexCount => _indexCount;
-    internal ReadOnlySpan<UIVertex> vertices => _vertices.AsSpan(0, _vertexCount);
-    internal ReadOnlySpan<int> indices => _indices.AsSpan(0, _indexCount);
+    /// <summary>The mesh in local space (valid until the next rebuild).</summary>
+    public ReadOnlySpan<UIVertex> vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<int> indices => _indices.AsSpan(0, _indexCount);
     internal Vector2 boundsMin => _boundsMin;
     internal Vector2 boundsMax => _boundsMax;
 
