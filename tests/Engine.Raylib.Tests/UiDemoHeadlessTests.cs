@@ -2,7 +2,11 @@ using Engine.Rendering;
 
 namespace Engine.Raylib.Tests;
 
-/// <summary>The demo canvas through the headless rasteriser: the same checks as the window test, with no display.</summary>
+/// <summary>
+/// The demo canvas through the headless rasteriser: the same checks as the window test, with no display. In the
+/// window collection because both drive the one engine world and must not run side by side.
+/// </summary>
+[Collection("window")]
 public class UiDemoHeadlessTests
 {
     [Fact]

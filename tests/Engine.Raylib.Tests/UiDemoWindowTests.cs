@@ -25,6 +25,8 @@ public class UiDemoWindowTests
 
             Assert.Equal((WindowFixture.Width, WindowFixture.Height), (width, height));
             Assert.True(File.Exists(path), "the screenshot was written");
+            // Set UI_DEMO_SCREENSHOT to a file path to keep the picture for a look.
+            if (Environment.GetEnvironmentVariable("UI_DEMO_SCREENSHOT") is { Length: > 0 } keep) File.Copy(path, keep, overwrite: true);
             Assert.Equal(Demo.Ui.UiDemoCanvas.RowCount, rows);
             Assert.True(failures.Count == 0, string.Join("\n", failures));
 
