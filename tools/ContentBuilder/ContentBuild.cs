@@ -17,6 +17,7 @@ public static class ContentBuild
         ("templates", "templates"),
         ("images", "images"),
         ("scripts", "lua"),
+        ("proto", "proto"),
     ];
 
     public static BuildResult Run(string sourceDir, string outDir)
