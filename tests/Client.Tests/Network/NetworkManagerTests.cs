@@ -8,18 +8,36 @@ namespace Client.Tests.Network;
 public sealed class NetworkManagerTests : EngineWorldTest
 {
     readonly SocketScope _scope = new();
-    readonly List<(int Code, byte[] Bytes)> _dispatched = new();
+    readonly List<(int Code, byte[] Bytes)> _dispatched = RecordingCommand.Seen;
     readonly NetworkManager _manager;
+
+    /// <summary>Stands in for the socket command: records what "DispatchMessage" carries.</summary>
+    public sealed class RecordingCommand : ControllerCommand
+    {
+        public static readonly List<(int Code, byte[] Bytes)> Seen = new();
+        public static Action<KeyValuePair<int, ByteBuffer>>? Also;
+
+        public override void Execute(IMessage message)
+        {
+            var e = (KeyValuePair<int, ByteBuffer>)message.Body!;
+            if (Also != null) { Also(e); return; }
+            Seen.Add((e.Key, e.Value.ToBytes()));
+        }
+    }
 
     public NetworkManagerTests()
     {
-        NetworkManager.Dispatcher = e => _dispatched.Add((e.Key, e.Value.ToBytes()));
+        RecordingCommand.Seen.Clear();
+        RecordingCommand.Also = null;
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
         _manager = new GameObject("GameManager").AddComponent<NetworkManager>()!;
     }
 
     public override void Dispose()
     {
-        NetworkManager.Dispatcher = null;
+        Controller.Instance.RemoveCommand(NotiConst.DISPATCH_MESSAGE);
+        AppFacade.Release();
+        RecordingCommand.Also = null;
         NetworkManager.SocketClient.Close();
         _scope.Dispose();
         base.Dispose();
@@ -42,7 +60,7 @@ public sealed class NetworkManagerTests : EngineWorldTest
     [Fact]
     public void Events_queued_while_dispatching_wait_for_the_next_frame()
     {
-        NetworkManager.Dispatcher = e =>
+        RecordingCommand.Also = e =>
         {
             _dispatched.Add((e.Key, e.Value.ToBytes()));
             if (e.Key == 1) NetworkManager.AddEvent(2, new ByteBuffer());
@@ -57,7 +75,7 @@ public sealed class NetworkManagerTests : EngineWorldTest
     [Fact]
     public void A_failing_dispatch_is_logged_and_the_events_behind_it_still_go()
     {
-        NetworkManager.Dispatcher = e =>
+        RecordingCommand.Also = e =>
         {
             if (e.Key == 1) throw new InvalidOperationException("boom");
             _dispatched.Add((e.Key, e.Value.ToBytes()));
@@ -85,7 +103,7 @@ public sealed class NetworkManagerTests : EngineWorldTest
     [Fact]
     public void Clear_logs_and_drops_the_queue_even_from_inside_a_dispatch()
     {
-        NetworkManager.Dispatcher = e =>
+        RecordingCommand.Also = e =>
         {
             _dispatched.Add((e.Key, e.Value.ToBytes()));
             NetworkManager.Clear();
@@ -174,8 +192,8 @@ public sealed class NetworkManagerTests : EngineWorldTest
     {
         Frames(5);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        NetworkManager.DrainEvents();
-        NetworkManager.DrainEvents();
+        _manager.DrainEvents();
+        _manager.DrainEvents();
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 }

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Logging;
 
 namespace AppCore;
@@ -9,7 +8,7 @@ namespace AppCore;
 /// queued events, in order, to the command "DispatchMessage", which passes each to the scripts'
 /// "net.NetWork".dispatch(code, buffer). The scripts connect, send and close through its members.
 /// </summary>
-public class NetworkManager : Behaviour
+public class NetworkManager : Manager
 {
     static readonly NetworkEventQueue s_events = new();
     static SocketClient? socket;
@@ -26,9 +25,6 @@ public class NetworkManager : Behaviour
 
     /// <summary>The lock of <see cref="mEvents"/>.</summary>
     public static object m_lockObject => s_events.SyncRoot;
-
-    /// <summary>Where a drained event goes; the facade's "DispatchMessage" command in the running game.</summary>
-    public static Action<KeyValuePair<int, ByteBuffer>>? Dispatcher { get; set; }
 
     /// <summary>Bytes waiting in the send cache.</summary>
     public int CachedLength => msgCacheLength;
@@ -49,7 +45,7 @@ public class NetworkManager : Behaviour
     }
 
     /// <summary>Calls the scripts' "Network." + function; null when there is no Lua manager.</summary>
-    public static object?[]? CallMethod(string func, params object?[] args) => null;
+    public static object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod("Network", func, args);
 
     // ---- connect, send, close ------------------------------------------------------------------
 
@@ -116,8 +112,8 @@ public class NetworkManager : Behaviour
 
     protected override void Update() => DrainEvents();
 
-    /// <summary>Hands every event queued so far to the dispatch, in order, outside the queue's lock.</summary>
-    public static void DrainEvents()
+    /// <summary>Hands every event queued so far to "DispatchMessage", in order, outside the queue's lock.</summary>
+    public void DrainEvents()
     {
         if (SocketClient.isRestart || s_events.Count == 0) return;
         int generation = s_events.Generation;
@@ -131,17 +127,11 @@ public class NetworkManager : Behaviour
         batch.Clear();
     }
 
-    static void Dispatch(KeyValuePair<int, ByteBuffer> socketEvent)
+    void Dispatch(KeyValuePair<int, ByteBuffer> socketEvent)
     {
-        var dispatcher = Dispatcher;
-        if (dispatcher == null)
-        {
-            Log.Warning("NetworkManager: nothing takes socket event " + socketEvent.Key + "; it is dropped");
-            return;
-        }
         try
         {
-            dispatcher(socketEvent);
+            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, socketEvent);
         }
         catch (Exception ex)
         {
