@@ -24,7 +24,7 @@ namespace AppCore.Bindings;
 })]
 [LuaBind(typeof(ByteBuffer), Only = new[]
 {
-    "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble",
+    ".ctor", "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble",
     "WriteString", "WriteBytes", "WriteBuffer", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
     "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush", "Close",
 })]
