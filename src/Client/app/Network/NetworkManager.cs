@@ -31,10 +31,7 @@ public class NetworkManager : Manager
 
     protected override void Awake() => Init();
 
-    void Init()
-    {
-        if (!SocketClient.IsRegistered) SocketClient.OnRegister();
-    }
+    void Init() => SocketClient.OnRegister();
 
     public void OnInit()
     {
