@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
     ["socket"] = SocketRoundTripBench.Run,
+    ["ui-batch"] = UiBatchBench.Run,
 };
 
 if (args.Length == 0)

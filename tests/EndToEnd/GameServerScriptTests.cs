@@ -105,7 +105,7 @@ public sealed class GameServerScriptTests : IDisposable
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "GameRuntime.slnx"))) return Path.Combine(dir.FullName, "demo", "proto", "demo.pb");
+                if (File.Exists(Path.Combine(dir.FullName, "GameRuntime.slnx"))) return Path.Combine(dir.FullName, "demo", "packaged", "proto", "demo.pb");
             throw new FileNotFoundException("no GameRuntime.slnx above " + AppContext.BaseDirectory);
         }
     }

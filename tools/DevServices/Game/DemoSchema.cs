@@ -6,7 +6,7 @@ namespace DevServices.Game;
 /// <summary>
 /// The schema of the demo game protocol (package "demo"), built as a descriptor so that the
 /// server and the scripts share one definition: the scripts load the serialised descriptor set
-/// (demo/proto/demo.pb) with pb.load. docs/formats.md shows the same schema as .proto text.
+/// (demo/packaged/proto/demo.pb) with pb.load. docs/formats.md shows the same schema as .proto text.
 /// </summary>
 public static class DemoSchema
 {
