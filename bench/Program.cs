@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui-raycast"] = UiRaycastBench.Run,
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
+    ["socket"] = SocketRoundTripBench.Run,
     ["ui-batch"] = UiBatchBench.Run,
 };
 
