@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Engine.Mathematics;
+
+/// <summary>A half-line from an origin along a unit direction.</summary>
+public struct Ray
+{
+    Vector3 _direction;
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        _direction = Normalize(direction);
+    }
+
+    public Vector3 origin { get; set; }
+
+    public Vector3 direction
+    {
+        readonly get => _direction;
+        set => _direction = Normalize(value);
+    }
+
+    public readonly Vector3 GetPoint(float distance) => origin + _direction * distance;
+
+    static Vector3 Normalize(Vector3 v)
+    {
+        var len = v.Length();
+        return len > 1e-12f && float.IsFinite(len) ? v / len : Vector3.UnitZ;
+    }
+
+    public override readonly string ToString() => $"Origin: {origin}, Dir: {_direction}";
+}
