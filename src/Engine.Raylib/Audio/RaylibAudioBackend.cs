@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Content;
 using Engine.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -32,8 +33,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// Opens the audio device. Without one (no sound card, no sound server, no native library) it logs
-    /// one line and returns a <see cref="NullAudioBackend"/>, so the game runs on silently.
+    /// Opens the audio device and installs raylib's decoder for encoded clips. Without a device (no sound
+    /// card, no sound server, no native library) it logs one line and returns a <see cref="NullAudioBackend"/>,
+    /// so the game runs on silently.
     /// </summary>
     public static IAudioBackend Open(int bufferFrames = DefaultBufferFrames)
     {
@@ -42,6 +44,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             // raylib's own lines stay at warnings, as the window keeps them.
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibAudioDecoder.Install();
             if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
             if (!RL.IsAudioDeviceReady())
             {
@@ -90,13 +93,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Voices that exist now, for diagnostics.</summary>
     public int voiceCount => _streams.Count;
 
-    public int CreateVoice(IAudioData clip)
+    public int CreateVoice(AudioClip clip)
     {
         var id = _model.CreateVoice(clip);
         return id != 0 && Attach(id, clip) ? id : 0;
     }
 
-    public int PlayOneShot(IAudioData clip, float volume, float pitch)
+    public int PlayOneShot(AudioClip clip, float volume, float pitch)
     {
         var id = _model.PlayOneShot(clip, volume, pitch);
         if (id == 0 || !Attach(id, clip)) return 0;
@@ -107,7 +110,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return id;
     }
 
-    bool Attach(int id, IAudioData clip)
+    bool Attach(int id, AudioClip clip)
     {
         StreamVoice? stream = _disposed ? null : StreamVoice.TryOpen(clip, _bufferFrames);
         if (stream is null)

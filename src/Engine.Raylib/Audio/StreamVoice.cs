@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Content;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -21,7 +22,7 @@ internal sealed unsafe class StreamVoice : IDisposable
     int _pendingFrame;
     bool _disposed;
 
-    StreamVoice(AudioStream stream, IAudioData clip, int frames)
+    StreamVoice(AudioStream stream, AudioClip clip, int frames)
     {
         _stream = stream;
         _cursor = new PcmCursor(clip);
@@ -29,14 +30,14 @@ internal sealed unsafe class StreamVoice : IDisposable
         _chunk = new float[frames * clip.channels];
     }
 
-    public static StreamVoice? TryOpen(IAudioData clip, int frames)
+    public static StreamVoice? TryOpen(AudioClip clip, int frames)
     {
         var stream = RL.LoadAudioStream((uint)clip.frequency, 32, (uint)clip.channels);
         if (!RL.IsAudioStreamValid(stream)) return null;
         return new StreamVoice(stream, clip, frames);
     }
 
-    public IAudioData clip => _cursor.clip;
+    public AudioClip clip => _cursor.clip;
 
     public bool loop
     {

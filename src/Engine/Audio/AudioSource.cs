@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Core;
 using Engine.Logging;
 
@@ -12,7 +13,7 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    IAudioData? _clip;
+    AudioClip? _clip;
     float _volume = 1f, _pitch = 1f, _spatialBlend, _minDistance = 1f, _maxDistance = 500f;
     bool _loop, _mute, _playOnAwake = true;
 
@@ -27,7 +28,7 @@ public sealed class AudioSource : Behaviour
     record struct OneShot(int voice, float volumeScale);
 
     /// <summary>The clip that <see cref="Play"/> plays. Changing it stops the source.</summary>
-    public IAudioData? clip
+    public AudioClip? clip
     {
         get => _clip;
         set
@@ -132,7 +133,8 @@ public sealed class AudioSource : Behaviour
         get => _voice != 0 && (Backend.IsPlaying(_voice) || Backend.IsPaused(_voice)) ? Backend.GetTime(_voice) : _startTime;
         set
         {
-            var length = _clip is null ? 0f : (float)AudioData.Seconds(_clip);
+            var playable = AudioClipSamples.Playable(_clip);
+            var length = playable is null ? 0f : (float)AudioClipSamples.Seconds(playable);
             var t = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, length);
             if (_voice != 0 && (Backend.IsPlaying(_voice) || Backend.IsPaused(_voice))) Backend.Seek(_voice, t);
             else _startTime = t;
@@ -170,7 +172,7 @@ public sealed class AudioSource : Behaviour
     public void UnPause() => Each(v => Backend.Resume(v));
 
     /// <summary>Plays a clip once beside the source's own, at the source's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(IAudioData? clip, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (!CanPlay("PlayOneShot")) return;
         if (clip is null)
@@ -180,7 +182,7 @@ public sealed class AudioSource : Behaviour
         }
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         var backend = Claim();
-        var voice = backend.PlayOneShot(clip, HeardVolume(AudioListener.current) * scale, _pitch);
+        var voice = backend.PlayOneShot(AudioClipSamples.Playable(clip)!, HeardVolume(AudioListener.current) * scale, _pitch);
         if (voice != 0) _oneShots.Add(new OneShot(voice, scale));
         else Unclaim();
     }
@@ -189,7 +191,7 @@ public sealed class AudioSource : Behaviour
     /// Plays a clip once at a world position from an object of its own ("One shot audio"), which is
     /// removed when the sound is over.
     /// </summary>
-    public static AudioSource? PlayClipAtPoint(IAudioData? clip, Vector3 position, float volume = 1f)
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip is null)
         {
@@ -209,7 +211,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays a clip once at a world position at full volume.</summary>
-    public static AudioSource? PlayClipAtPoint(IAudioData? clip, Vector3 position) => PlayClipAtPoint(clip, position, 1f);
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position) => PlayClipAtPoint(clip, position, 1f);
 
     // ---- lifecycle -----------------------------------------------------------------------------
 
@@ -311,7 +313,7 @@ public sealed class AudioSource : Behaviour
     bool MakeVoice()
     {
         var backend = Claim();
-        _voice = backend.CreateVoice(_clip!);
+        _voice = backend.CreateVoice(AudioClipSamples.Playable(_clip)!);
         if (_voice == 0)
         {
             Unclaim();

@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -17,7 +19,7 @@ public interface IAudioBackend : IDisposable
     bool paused { get; set; }
 
     /// <summary>A stopped voice for the clip at its start, or 0 (logged) when the clip cannot be played.</summary>
-    int CreateVoice(IAudioData clip);
+    int CreateVoice(AudioClip clip);
 
     /// <summary>Plays from <paramref name="fromSeconds"/>, whatever the voice was doing.</summary>
     void Play(int voice, float fromSeconds);
@@ -54,7 +56,7 @@ public interface IAudioBackend : IDisposable
     /// Plays the clip once and releases the voice when it ends. The id answers the calls above until
     /// then (a source stops and pauses its one-shots with it); 0 (logged) when it cannot be played.
     /// </summary>
-    int PlayOneShot(IAudioData clip, float volume, float pitch);
+    int PlayOneShot(AudioClip clip, float volume, float pitch);
 
     /// <summary>Once a frame: moves every playing voice on by real seconds and ends those that are done.</summary>
     void Update(float deltaSeconds);

@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Logging;
 
 namespace Engine.Audio;
@@ -19,16 +20,16 @@ public sealed class NullAudioBackend : IAudioBackend
         // sound has only just begun when that frame ends.
         internal bool _fresh;
 
-        internal Voice(int id, IAudioData clip, bool oneShot)
+        internal Voice(int id, AudioClip clip, bool oneShot)
         {
             this.id = id;
             this.clip = clip;
             isOneShot = oneShot;
-            _clock = new VoiceClock(AudioData.Seconds(clip));
+            _clock = new VoiceClock(AudioClipSamples.Seconds(clip));
         }
 
         public int id { get; }
-        public IAudioData clip { get; }
+        public AudioClip clip { get; }
         public bool isOneShot { get; }
         public VoiceState state { get; internal set; }
         public float volume { get; internal set; } = 1f;
@@ -40,7 +41,7 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 
     /// <summary>One start of a voice, in the order they happened.</summary>
-    public readonly record struct Start(int voice, IAudioData clip, float volume, float pitch, bool oneShot, float from);
+    public readonly record struct Start(int voice, AudioClip clip, float volume, float pitch, bool oneShot, float from);
 
     readonly Dictionary<int, Voice> _voices = new();
     readonly List<Voice> _order = new();
@@ -80,9 +81,9 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void ClearStarts() => _starts.Clear();
 
-    public int CreateVoice(IAudioData clip) => Add(clip, oneShot: false, "AudioSource")?.id ?? 0;
+    public int CreateVoice(AudioClip clip) => Add(clip, oneShot: false, "AudioSource")?.id ?? 0;
 
-    public int PlayOneShot(IAudioData clip, float volume, float pitch)
+    public int PlayOneShot(AudioClip clip, float volume, float pitch)
     {
         var v = Add(clip, oneShot: true, "PlayOneShot");
         if (v is null) return 0;
@@ -92,9 +93,9 @@ public sealed class NullAudioBackend : IAudioBackend
         return v.id;
     }
 
-    Voice? Add(IAudioData clip, bool oneShot, string caller)
+    Voice? Add(AudioClip clip, bool oneShot, string caller)
     {
-        var problem = AudioData.Problem(clip);
+        var problem = AudioClipSamples.Problem(clip);
         if (problem is not null)
         {
             Log.Warning($"{caller}: cannot play: {problem}");

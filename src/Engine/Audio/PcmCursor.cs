@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace Engine.Audio;
 
 /// <summary>
@@ -6,13 +8,13 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class PcmCursor
 {
-    readonly IAudioData _clip;
+    readonly AudioClip _clip;
     float[] _scratch = Array.Empty<float>();
     int _frame;
 
-    public PcmCursor(IAudioData clip) => _clip = clip ?? throw new ArgumentNullException(nameof(clip));
+    public PcmCursor(AudioClip clip) => _clip = clip ?? throw new ArgumentNullException(nameof(clip));
 
-    public IAudioData clip => _clip;
+    public AudioClip clip => _clip;
 
     /// <summary>The next frame to read, in [0, samples].</summary>
     public int frame

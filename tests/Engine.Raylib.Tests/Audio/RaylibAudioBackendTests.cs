@@ -1,46 +1,39 @@
 using Engine.Audio;
+using Engine.Content;
 using Engine.Logging;
 using Engine.Raylib.Audio;
 
 namespace Engine.Raylib.Tests.Audio;
 
+/// <summary>Audio tests share raylib's one audio context and the log: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AudioCollection
+{
+    public const string Name = "raylib audio";
+}
+
 /// <summary>
 /// The device back end where there is a device, and its fallback where there is none (CI machines
 /// usually have no sound card): opening never throws and says once why there is no sound.
 /// </summary>
+[Collection(AudioCollection.Name)]
 public sealed class RaylibAudioBackendTests : IDisposable
 {
     readonly CaptureSink _log = new();
 
-    public RaylibAudioBackendTests() => Log.SetSinks(_log);
+    public RaylibAudioBackendTests() => Log.AddSink(_log);
 
-    public void Dispose() => Log.SetSinks(new ConsoleSink());
+    public void Dispose() => Log.RemoveSink(_log);
 
-    sealed class Tone : IAudioData
+    /// <summary>A quiet sine, so a machine with speakers hears next to nothing.</summary>
+    internal static AudioClip Tone(float seconds, int frequency = 22050, int channels = 1)
     {
-        readonly float[] _data;
-
-        public Tone(float seconds, int frequency = 22050, int channels = 1)
-        {
-            this.frequency = frequency;
-            this.channels = channels;
-            samples = (int)(seconds * frequency);
-            _data = new float[samples * channels];
-            for (int i = 0; i < _data.Length; i++) _data[i] = 0.01f * MathF.Sin(i * 0.05f);
-        }
-
-        public string name => "tone";
-        public int samples { get; }
-        public int channels { get; }
-        public int frequency { get; }
-        public float length => (float)samples / frequency;
-
-        public bool GetData(float[] data, int offsetSamples)
-        {
-            var start = offsetSamples * channels;
-            Array.Copy(_data, start, data, 0, Math.Min(data.Length, _data.Length - start));
-            return true;
-        }
+        var frames = (int)(seconds * frequency);
+        var clip = AudioClip.Create("tone", frames, channels, frequency);
+        var data = new float[frames * channels];
+        for (int i = 0; i < data.Length; i++) data[i] = 0.01f * MathF.Sin(i * 0.05f);
+        clip.SetData(data, 0);
+        return clip;
     }
 
     [Fact]
@@ -57,7 +50,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
             Assert.Equal("raylib", backend.name);
             Assert.Same(backend, RaylibAudioBackend.Open());
 
-            var voice = backend.CreateVoice(new Tone(0.5f));
+            var voice = backend.CreateVoice(Tone(0.5f));
             Assert.NotEqual(0, voice);
             backend.SetVolume(voice, 0.1f);
             backend.Play(voice, 0.25f);
@@ -73,7 +66,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
             backend.Update(0.5f);
             Assert.False(backend.IsPlaying(voice));
 
-            var shot = backend.PlayOneShot(new Tone(0.05f, 44100, 2), 0.1f, 1.5f);
+            var shot = backend.PlayOneShot(Tone(0.05f, 44100, 2), 0.1f, 1.5f);
             Assert.NotEqual(0, shot);
             backend.Update(0f);
             backend.Update(0.1f);
@@ -90,14 +83,14 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void ClipsWithoutSamplesAreRefusedWithALine()
+    public void AMissingClipIsRefusedWithALine()
     {
         var backend = RaylibAudioBackend.Open();
         try
         {
             _log.Clear();
-            Assert.Equal(0, backend.CreateVoice(new Tone(0.1f, frequency: 0)));
-            Assert.True(_log.Contains("has no sample rate", LogLevel.Warning));
+            Assert.Equal(0, backend.CreateVoice(null!));
+            Assert.True(_log.Contains("cannot play: no clip", LogLevel.Warning));
         }
         finally
         {

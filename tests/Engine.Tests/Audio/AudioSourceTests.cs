@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Audio;
+using Engine.Content;
 using Engine.Core;
 using EngineTime = Engine.Time.Time;
 
@@ -7,7 +8,7 @@ namespace Engine.Tests.Audio;
 
 public class AudioSourceTests : AudioTest
 {
-    AudioSource NewSource(IAudioData? clip = null, bool loop = false)
+    AudioSource NewSource(AudioClip? clip = null, bool loop = false)
     {
         var source = new GameObject("speaker").AddComponent<AudioSource>()!;
         source.clip = clip;
@@ -199,7 +200,7 @@ public class AudioSourceTests : AudioTest
         { "a null one-shot", s => s.PlayOneShot(null), "the clip is null" },
         { "Play when disabled", s => { s.clip = Clip(); s.enabled = false; s.Play(); }, "cannot play" },
         { "a one-shot when inactive", s => { s.gameObject.SetActive(false); s.PlayOneShot(Clip()); }, "cannot play" },
-        { "a clip without samples", s => { s.clip = new TestClip("bad", 10, channels: 0); s.Play(); }, "clip 'bad' has no samples to play" },
+        { "an encoded clip without a decoder", s => { s.clip = TestClips.Encoded("song"); s.Play(); }, "clip 'song' is encoded as ogg and there is no decoder for it" },
     };
 
     [Theory]

@@ -1,38 +1,36 @@
 using Engine.Audio;
+using Engine.Content;
+using Engine.Core;
 
 namespace Engine.Tests.Audio;
 
-/// <summary>A clip in memory whose sample at frame f, channel c is f + c / 10, so reads can be checked by value.</summary>
-public sealed class TestClip : IAudioData
+/// <summary>Clips for the audio tests.</summary>
+public static class TestClips
 {
-    readonly float[]? _data;
-
-    public TestClip(string name, int samples, int channels = 1, int frequency = 10)
+    /// <summary>A clip whose sample at frame f, channel c is f + c / 10, so reads can be checked by value.</summary>
+    public static AudioClip Ramp(string name, int samples, int channels = 1, int frequency = 10)
     {
-        this.name = name;
-        this.samples = samples;
-        this.channels = channels;
-        this.frequency = frequency;
-        if (samples >= 0 && channels > 0)
-        {
-            _data = new float[samples * channels];
-            for (int f = 0; f < samples; f++)
-                for (int c = 0; c < channels; c++) _data[f * channels + c] = f + c / 10f;
-        }
+        var clip = AudioClip.Create(name, samples, channels, frequency);
+        var data = new float[samples * channels];
+        for (int f = 0; f < samples; f++)
+            for (int c = 0; c < channels; c++) data[f * channels + c] = f + c / 10f;
+        clip.SetData(data, 0);
+        return clip;
     }
 
-    public string name { get; }
-    public int samples { get; }
-    public int channels { get; }
-    public int frequency { get; }
-    public float length => frequency > 0 ? (float)samples / frequency : 0f;
-
-    public bool GetData(float[] data, int offsetSamples)
+    /// <summary>A clip kept encoded, as a bundle delivers an ogg or mp3 file.</summary>
+    public static AudioClip Encoded(string name, string format = "ogg")
     {
-        if (_data is null || offsetSamples < 0 || offsetSamples > samples) return false;
-        var start = offsetSamples * channels;
-        Array.Copy(_data, start, data, 0, Math.Min(data.Length, _data.Length - start));
-        return true;
+        var bytes = new BundleWriter("encoded-" + Guid.NewGuid().ToString("N")).AddAudio(name, new byte[] { 1, 2, 3, 4 }, format).ToArray();
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        return bundle.LoadAsset<AudioClip>(name)!;
+    }
+
+    public static AudioClip Destroyed(string name)
+    {
+        var clip = Ramp(name, 10);
+        EngineObject.DestroyImmediate(clip);
+        return clip;
     }
 }
 
@@ -50,5 +48,5 @@ public abstract class AudioTest : EngineTest
     }
 
     /// <summary>A one-second clip (10 frames at 10 Hz) unless told otherwise.</summary>
-    protected static TestClip Clip(string name = "beep", float seconds = 1f) => new(name, (int)Math.Round(seconds * 10));
+    protected static AudioClip Clip(string name = "beep", float seconds = 1f) => TestClips.Ramp(name, (int)Math.Round(seconds * 10));
 }

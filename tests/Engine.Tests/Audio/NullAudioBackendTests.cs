@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Content;
 using Engine.Logging;
 using static Engine.Audio.NullAudioBackend;
 
@@ -13,7 +14,7 @@ public class NullAudioBackendTests : IDisposable
 
     public void Dispose() => Log.SetSinks(new ConsoleSink());
 
-    static TestClip Second() => new("beep", samples: 10);
+    static AudioClip Second() => TestClips.Ramp("beep", samples: 10);
 
     [Fact]
     public void AVoiceStartsStoppedAndMovesOnlyWhilePlaying()
@@ -115,17 +116,18 @@ public class NullAudioBackendTests : IDisposable
         Assert.Equal(1f, _backend.masterVolume);
     }
 
-    public static TheoryData<TestClip, string> UnplayableClips => new()
-    {
-        { new TestClip("silent", samples: 10, channels: 0), "clip 'silent' has no samples to play" },
-        { new TestClip("rateless", samples: 10, channels: 1, frequency: 0), "clip 'rateless' has no sample rate" },
-        { new TestClip("negative", samples: -1), "clip 'negative' has a negative length" },
-    };
-
     [Theory]
-    [MemberData(nameof(UnplayableClips))]
-    public void UnplayableClipsGetNoVoiceAndALogLine(TestClip clip, string reason)
+    [InlineData("encoded", "clip 'song' is encoded as ogg and there is no decoder for it")]
+    [InlineData("destroyed", "the clip is destroyed")]
+    [InlineData("null", "no clip")]
+    public void UnplayableClipsGetNoVoiceAndALogLine(string kind, string reason)
     {
+        var clip = kind switch
+        {
+            "encoded" => TestClips.Encoded("song"),
+            "destroyed" => TestClips.Destroyed("song"),
+            _ => null!,
+        };
         Assert.Equal(0, _backend.CreateVoice(clip));
         Assert.Equal(0, _backend.PlayOneShot(clip, 1f, 1f));
         Assert.True(_log.Contains(reason, LogLevel.Warning));
