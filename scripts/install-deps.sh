@@ -11,6 +11,8 @@ debian_packages=(
   lua-socket           # socket.core
   lua-lpeg             # lpeg
   lua-zlib             # zlib
+  gcc                  # compiles the Lua binding shim (src/Lua/Native/shim.c)
+  libc6-dev            # C headers for that shim
   xvfb                 # a display for window tests under CI
   xauth
   libgl1-mesa-dri      # software OpenGL for the window

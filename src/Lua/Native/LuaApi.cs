@@ -7,6 +7,11 @@ namespace LuaHost.Native;
 /// and never let a Lua error (a longjmp) cross a managed frame; see <see cref="LuaLibrary"/>
 /// for how the library is found and opened.
 /// </summary>
+/// <remarks>
+/// Entry points marked SuppressGCTransition neither allocate nor run Lua code (so no __gc can
+/// call back into .NET while the runtime thinks it is still in managed code); that makes the
+/// reads and pushes of the bound-call path nearly free.
+/// </remarks>
 [System.Security.SuppressUnmanagedCodeSecurity]
 public static unsafe partial class LuaApi
 {
@@ -61,54 +66,55 @@ public static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
 
     // Stack.
-    [DllImport(Lib)] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_pushvalue(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_remove(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_insert(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_replace(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int sz);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, out IntPtr ud);
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
     // Access.
-    [DllImport(Lib)] public static extern int lua_isnumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_isstring(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_iscfunction(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_iscfunction(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_isuserdata(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
     [DllImport(Lib)] public static extern IntPtr lua_typename(IntPtr L, int tp);
     [DllImport(Lib)] public static extern int lua_equal(IntPtr L, int idx1, int idx2);
-    [DllImport(Lib)] public static extern int lua_rawequal(IntPtr L, int idx1, int idx2);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int idx1, int idx2);
     [DllImport(Lib)] public static extern int lua_lessthan(IntPtr L, int idx1, int idx2);
-    [DllImport(Lib)] public static extern double lua_tonumber(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern nint lua_tointeger(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern nint lua_tointeger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Lib)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out nuint len);
     [DllImport(Lib)] public static extern nuint lua_objlen(IntPtr L, int idx);
     [DllImport(Lib)] public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern IntPtr lua_tothread(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
 
     // Push.
-    [DllImport(Lib)] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Lib)] public static extern void lua_pushinteger(IntPtr L, nint n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, nint n);
     [DllImport(Lib)] public static extern void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
-    [DllImport(Lib)] public static extern void lua_pushboolean(IntPtr L, int b);
-    [DllImport(Lib)] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
     // Get.
     [DllImport(Lib)] public static extern void lua_gettable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_getfield(IntPtr L, int idx, byte* k);
-    [DllImport(Lib)] public static extern void lua_rawget(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdata(IntPtr L, nuint sz);
-    [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int objindex);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int objindex);
     [DllImport(Lib)] public static extern void lua_getfenv(IntPtr L, int idx);
 
     // Set.

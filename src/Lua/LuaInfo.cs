@@ -1,3 +1,0 @@
-namespace LuaHost;
-
-public static class LuaInfo { }

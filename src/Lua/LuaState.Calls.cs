@@ -1,0 +1,192 @@
+using System.Text;
+using LuaHost.Values;
+using LuaHost.References;
+using static LuaHost.Native.LuaApi;
+
+namespace LuaHost;
+
+// Calling global functions by dotted name ("a.b.c" through nested tables). A missing name is
+// logged and gives null / false; a script error throws LuaScriptException. The typed forms
+// allocate nothing for numbers, booleans, strings already interned and objects already pushed.
+public sealed partial class LuaState
+{
+    /// <summary>Calls a global function with any arguments and returns all its results; null when the name is missing.</summary>
+    public object?[]? Invoke(string name, params object?[] args)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return null;
+        if (lua_checkstack(L, args.Length + 2) == 0) { lua_settop(L, top); throw new LuaException("Lua stack overflow calling " + name); }
+        foreach (object? a in args) LuaValue.PushObject(this, L, a);
+        return CallAndCollect(L, top, args.Length);
+    }
+
+    public bool Call(string name)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return false;
+        return Finish(L, top, 0);
+    }
+
+    public bool Call<T1>(string name, T1 a1)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return false;
+        LuaValue.Push(this, L, a1);
+        return Finish(L, top, 1);
+    }
+
+    public bool Call<T1, T2>(string name, T1 a1, T2 a2)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return false;
+        LuaValue.Push(this, L, a1);
+        LuaValue.Push(this, L, a2);
+        return Finish(L, top, 2);
+    }
+
+    public bool Call<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return false;
+        LuaValue.Push(this, L, a1);
+        LuaValue.Push(this, L, a2);
+        LuaValue.Push(this, L, a3);
+        return Finish(L, top, 3);
+    }
+
+    public TR? Invoke<TR>(string name)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return default;
+        return Finish<TR>(L, top, 0);
+    }
+
+    public TR? Invoke<T1, TR>(string name, T1 a1)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return default;
+        LuaValue.Push(this, L, a1);
+        return Finish<TR>(L, top, 1);
+    }
+
+    public TR? Invoke<T1, T2, TR>(string name, T1 a1, T2 a2)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return default;
+        LuaValue.Push(this, L, a1);
+        LuaValue.Push(this, L, a2);
+        return Finish<TR>(L, top, 2);
+    }
+
+    public TR? Invoke<T1, T2, T3, TR>(string name, T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushFunction(L, name)) return default;
+        LuaValue.Push(this, L, a1);
+        LuaValue.Push(this, L, a2);
+        LuaValue.Push(this, L, a3);
+        return Finish<TR>(L, top, 3);
+    }
+
+    bool Finish(IntPtr L, int top, int nargs)
+    {
+        if (PCall(L, nargs, 0) != LUA_OK) throw PopError(L, top);
+        lua_settop(L, top);
+        return true;
+    }
+
+    TR? Finish<TR>(IntPtr L, int top, int nargs)
+    {
+        if (PCall(L, nargs, 1) != LUA_OK) throw PopError(L, top);
+        LuaValue.TryGet(this, L, -1, out TR? result);
+        lua_settop(L, top);
+        return result;
+    }
+
+    /// <summary>A global value by dotted name, as a reference or plain value; null when missing.</summary>
+    public object? GetGlobal(string name)
+    {
+        IntPtr L = Enter();
+        int top = lua_gettop(L);
+        if (!PushPath(L, name)) return null;
+        object? v = LuaValue.ToObject(this, L, -1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    /// <summary>Sets a global (a plain name; dots are part of the name here).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = Enter();
+        LuaValue.PushObject(this, L, value);
+        lua_setglobal(L, name);
+    }
+
+    /// <summary>The globals table as a reference.</summary>
+    public LuaTable Globals
+    {
+        get
+        {
+            IntPtr L = Enter();
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            var t = new LuaTable(this, L, -1);
+            lua_pop(L, 1);
+            return t;
+        }
+    }
+
+    bool PushFunction(IntPtr L, string name)
+    {
+        if (!PushPath(L, name))
+        {
+            LogError("no function named " + name);
+            return false;
+        }
+        if (lua_type(L, -1) != LUA_TFUNCTION && !HasCallMeta(L))
+        {
+            LogError(name + " is a " + LuaValue.TypeName(L, -1) + ", not a function");
+            lua_pop(L, 1);
+            return false;
+        }
+        return true;
+    }
+
+    static bool HasCallMeta(IntPtr L)
+    {
+        if (lua_getmetatable(L, -1) == 0) return false;
+        LuaStrings.Push(L, "__call");
+        lua_rawget(L, -2);
+        bool callable = lua_type(L, -1) == LUA_TFUNCTION;
+        lua_pop(L, 2);
+        return callable;
+    }
+
+    /// <summary>Pushes the value at a dotted path by raw lookups (no metamethod runs, nothing can raise); false and nothing pushed when missing.</summary>
+    internal unsafe bool PushPath(IntPtr L, string path)
+    {
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        int start = 0;
+        while (true)
+        {
+            int dot = path.IndexOf('.', start);
+            int end = dot < 0 ? path.Length : dot;
+            if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); return false; }
+            LuaStrings.Push(L, path.AsSpan(start, end - start));
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            if (dot < 0) break;
+            start = dot + 1;
+        }
+        if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); return false; }
+        return true;
+    }
+}
