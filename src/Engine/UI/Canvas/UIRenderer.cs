@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine.Logging;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Hands the canvases' batches to a render back end. Camera-mode and world-space canvases draw through their
+/// camera (without clearing), then overlay canvases in screen pixels, each in canvas order; clip rects become
+/// scissor rects. With <see cref="backend"/> set, a draw-phase hook does this every frame while the back end
+/// is inside a frame; hosts with their own draw order call <see cref="DrawAll"/> themselves.
+/// </summary>
+public static class UIRenderer
+{
+    /// <summary>Order of the draw-phase hook: after world drawing (order 0), before anything drawn on top of the UI.</summary>
+    public const int drawHookOrder = 1000;
+
+    /// <summary>The back end the draw-phase hook draws to; null draws nothing.</summary>
+    public static IRenderBackend? backend { get; set; }
+
+    /// <summary>Draw calls issued in the last <see cref="DrawAll"/>.</summary>
+    public static int lastDrawCalls { get; private set; }
+
+    internal static void DrawHook()
+    {
+        var b = backend;
+        if (b is null || !b.InFrame) return;
+        DrawAll(b);
+    }
+
+    /// <summary>Draws every canvas: camera and world canvases through their cameras, then the overlay.</summary>
+    public static void DrawAll(IRenderBackend target)
+    {
+        if (target is null) return;
+        lastDrawCalls = 0;
+        var units = CanvasUpdateRegistry.sortedCanvases;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var c = units[i];
+            if (c.renderMode == RenderMode.ScreenSpaceOverlay) continue;
+            var cam = DrawCamera(c);
+            if (cam is null) DrawCanvasInScreenSpace(target, c);
+            else DrawCanvasThroughCamera(target, c, cam);
+        }
+        bool screenSpace = false;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var c = units[i];
+            if (c.renderMode != RenderMode.ScreenSpaceOverlay) continue;
+            if (!screenSpace) { target.SetScreenSpace(); screenSpace = true; }
+            DrawBatch(target, c, null);
+        }
+        target.SetScissor(null);
+    }
+
+    /// <summary>Draws one camera's canvases only (for hosts that interleave canvases with their own camera passes).</summary>
+    public static void DrawCameraCanvases(IRenderBackend target, Camera camera)
+    {
+        if (target is null || !camera) return;
+        var units = CanvasUpdateRegistry.sortedCanvases;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var c = units[i];
+            if (c.renderMode != RenderMode.ScreenSpaceOverlay && ReferenceEquals(DrawCamera(c), camera))
+                DrawCanvasThroughCamera(target, c, camera);
+        }
+        target.SetScissor(null);
+    }
+
+    static Camera? DrawCamera(Canvas c)
+    {
+        var root = c.rootCanvas;
+        if (root.worldCamera is { } cam && cam.isActiveAndEnabled) return cam;
+        if (root.renderMode == RenderMode.WorldSpace) return Camera.main;
+        return null;
+    }
+
+    static void DrawCanvasInScreenSpace(IRenderBackend target, Canvas c)
+    {
+        target.SetScreenSpace();
+        DrawBatch(target, c, null);
+    }
+
+    static void DrawCanvasThroughCamera(IRenderBackend target, Canvas c, Camera cam)
+    {
+        var state = cam.GetState();
+        state.ClearFlags = CameraClearFlags.Nothing;
+        target.SetCamera(state);
+        DrawBatch(target, c, cam);
+    }
+
+    static void DrawBatch(IRenderBackend target, Canvas c, Camera? cam)
+    {
+        var batch = c._batch;
+        if (batch is null || batch.drawCount == 0) return;
+        for (int i = 0; i < batch.drawCount; i++)
+        {
+            ref readonly var d = ref batch.GetDraw(i);
+            if (d.IndexCount == 0) continue;
+            var clip = batch.GetClipRect(d.Clip);
+            if (clip is { } canvasRect)
+            {
+                var pixels = ToPixels(canvasRect, batch.canvasToWorld, cam);
+                if (!(pixels.width > 0f && pixels.height > 0f)) continue;
+                target.SetScissor(pixels);
+            }
+            else
+            {
+                target.SetScissor(null);
+            }
+            try
+            {
+                target.DrawMesh(batch.DrawVertices(d), batch.DrawIndices(d), d.Texture, d.Material);
+                lastDrawCalls++;
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"drawing canvas '{c.name}'");
+            }
+        }
+    }
+
+    /// <summary>A clip rect in canvas space as a pixel rect on the target (a bounding box when seen at an angle).</summary>
+    internal static Rect ToPixels(Rect canvasRect, in Matrix4x4 canvasToWorld, Camera? cam)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        corners[0] = new Vector3(canvasRect.xMin, canvasRect.yMin, 0);
+        corners[1] = new Vector3(canvasRect.xMin, canvasRect.yMax, 0);
+        corners[2] = new Vector3(canvasRect.xMax, canvasRect.yMax, 0);
+        corners[3] = new Vector3(canvasRect.xMax, canvasRect.yMin, 0);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var w = Vector3.Transform(corners[i], canvasToWorld);
+            var s = cam is null ? w : cam.WorldToScreenPoint(w);
+            if (!float.IsFinite(s.X) || !float.IsFinite(s.Y)) return default;
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    internal static void Reset()
+    {
+        backend = null;
+        lastDrawCalls = 0;
+    }
+}
