@@ -1,3 +1,7 @@
+using Engine.Core;
+using Engine.Logging;
+using Engine.Scenes;
+
 namespace Player;
 
 /// <summary>Where the client plugs into the player: its component types, settings and content.</summary>
@@ -5,6 +9,29 @@ public static class ClientStartup
 {
     public static void Install(string contentDir)
     {
-        // The client's own start-up arrives with the launch scene's components.
+        RegisterClientComponents();
+        UseScriptFilesWithoutLuaBundles(contentDir);
+    }
+
+    // Scene files name the client's components; registering them loads the client assembly and
+    // lets "Main" (the test scene's entry) win over AppCore.Main's short name.
+    static void RegisterClientComponents()
+    {
+        foreach (var type in typeof(AppCore.AppConst).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
+            ComponentTypes.Register(type);
+        }
+    }
+
+    // Until the content carries Lua bundles, the scripts are read as files.
+    static void UseScriptFilesWithoutLuaBundles(string contentDir)
+    {
+        bool hasBundles = new[] { "lua", "lua64" }
+            .Select(folder => Path.Combine(contentDir, folder))
+            .Any(dir => Directory.Exists(dir) && Directory.EnumerateFiles(dir, "lua*" + AppCore.AppConst.ExtName, SearchOption.AllDirectories).Any());
+        if (hasBundles) return;
+        AppCore.LuaLoader.bundleModeOverride = false;
+        Log.Info("player: the content has no Lua bundles; the scripts are read as files");
     }
 }
