@@ -1,16 +1,23 @@
 using Bench;
 
-// Benchmarks by name: `dotnet run -c Release --project bench -- core`. Add one line per benchmark.
+// Benchmarks by name: `dotnet run -c Release --project bench -- NAME [NAME...]` (no name lists them). Add one line per benchmark.
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreFrameBench.Run,
+    ["lua"] = LuaBench.Run,
+    ["luagen"] = GeneratedBindingBench.Run,
 };
 
-if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+if (args.Length == 0)
 {
-    Console.WriteLine("usage: dotnet run -c Release --project bench -- <name>");
+    Console.WriteLine("usage: dotnet run -c Release --project bench -- <name> [<name>...]");
     Console.WriteLine("benchmarks: " + string.Join(", ", benches.Keys.Order()));
-    return args.Length == 0 ? 0 : 1;
+    return 0;
 }
-run();
-return 0;
+int status = 0;
+foreach (string name in args)
+{
+    if (benches.TryGetValue(name, out Action? run)) run();
+    else { Console.WriteLine("no benchmark named " + name + "; known: " + string.Join(", ", benches.Keys.Order())); status = 1; }
+}
+return status;

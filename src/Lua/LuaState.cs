@@ -53,6 +53,9 @@ public sealed partial class LuaState : IDisposable
 
     public LuaTypeRegistry Types { get; }
     internal ObjectTable Objects { get; }
+
+    /// <summary>How many C# objects the scripts can currently reach (a slot is freed when its userdata is collected).</summary>
+    public int ObjectCount => Objects.Count;
     internal References.FunctionCache Functions { get; }
 
     /// <summary>The per-frame driver: raises UpdateBeat, LateUpdateBeat and FixedUpdateBeat.</summary>

@@ -56,8 +56,8 @@ public sealed class Camera : Behaviour
 
     // ---- target --------------------------------------------------------------------------------
 
-    int TargetWidth => targetTexture?.width ?? ScreenSize.width;
-    int TargetHeight => targetTexture?.height ?? ScreenSize.height;
+    int TargetWidth => targetTexture?.width ?? Engine.App.Screen.width;
+    int TargetHeight => targetTexture?.height ?? Engine.App.Screen.height;
 
     /// <summary>The viewport in target pixels.</summary>
     public Rect pixelRect

@@ -11,6 +11,7 @@ public class Material
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
 
     public Material(string name = "") { this.name = name; }
 
@@ -24,9 +25,13 @@ public class Material
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        shaderName = source.shaderName;
     }
 
     public string name { get; set; }
+    /// <summary>The shader the material was made for, by name ("UI/Default"); back ends may use it to pick an effect.</summary>
+    public string shaderName { get; set; } = "";
     /// <summary>Multiplies vertex colours.</summary>
     public Color color { get; set; } = Color.white;
     /// <summary>Used when a draw names no texture of its own.</summary>
@@ -34,7 +39,7 @@ public class Material
     public BlendMode blendMode { get; set; } = BlendMode.Alpha;
 
     public bool HasProperty(string property) =>
-        _floats.ContainsKey(property) || _colors.ContainsKey(property) || _textures.ContainsKey(property);
+        _floats.ContainsKey(property) || _colors.ContainsKey(property) || _textures.ContainsKey(property) || _vectors.ContainsKey(property);
 
     public void SetFloat(string property, float value) => _floats[property] = value;
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
@@ -44,4 +49,6 @@ public class Material
     public Color GetColor(string property) => _colors.TryGetValue(property, out var v) ? v : Color.clear;
     public void SetTexture(string property, Texture2D? value) => _textures[property] = value;
     public Texture2D? GetTexture(string property) => _textures.TryGetValue(property, out var v) ? v : null;
+    public void SetVector(string property, System.Numerics.Vector4 value) => _vectors[property] = value;
+    public System.Numerics.Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : default;
 }

@@ -46,12 +46,12 @@ public static unsafe class LuaArgs
 
     // ---- reading ----------------------------------------------------------------------
 
+    /// <summary>Numbers and numeric strings (as Lua's own libraries take them); one native call when the value is non-zero.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryDouble(IntPtr L, int idx, out double value)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER) { value = lua_tonumber(L, idx); return true; }
-        value = 0;
-        return false;
+        value = lua_tonumber(L, idx);
+        return value != 0 || lua_isnumber(L, idx) != 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

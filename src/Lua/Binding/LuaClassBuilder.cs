@@ -31,10 +31,16 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         IntPtr L = _state.Enter();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Entry.Class);
-        LuaStrings.Push(L, name);
         LuaShim.lh_pushfunction(L, fn);
-        lua_rawset(L, -3);
+        int f = lua_gettop(L);
+        foreach (int table in new[] { Entry.Class, Entry.Members })
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, table);
+            LuaStrings.Push(L, name);
+            lua_pushvalue(L, f);
+            lua_rawset(L, -3);
+            lua_pop(L, 1);
+        }
         lua_pop(L, 1);
         return this;
     }
@@ -46,7 +52,7 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         IntPtr L = _state.Enter();
-        if (getter != null) SetPointer(L, Entry.Getters, name, getter);
+        if (getter != null) SetPointer(L, Entry.Members, name, getter);
         if (setter != null) SetPointer(L, Entry.Setters, name, setter);
         return this;
     }
@@ -55,7 +61,7 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder StaticProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         IntPtr L = _state.Enter();
-        if (getter != null) SetPointer(L, Entry.StaticGetters, name, getter);
+        if (getter != null) SetPointer(L, Entry.Statics, name, getter);
         if (setter != null) SetPointer(L, Entry.StaticSetters, name, setter);
         return this;
     }
@@ -80,10 +86,8 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Indexer(delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         IntPtr L = _state.Enter();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Entry.Metatable);
-        if (getter != null) { lua_pushlightuserdata(L, (IntPtr)getter); lua_rawseti(L, -2, LuaShim.MT_INDEX_GET); }
-        if (setter != null) { lua_pushlightuserdata(L, (IntPtr)setter); lua_rawseti(L, -2, LuaShim.MT_INDEX_SET); }
-        lua_pop(L, 1);
+        if (getter != null) SetIndexer(L, Entry.Members, getter);
+        if (setter != null) SetIndexer(L, Entry.Setters, setter);
         return this;
     }
 
@@ -129,6 +133,14 @@ public sealed unsafe class LuaClassBuilder
         lua_rawset(L, -3);
         lua_pop(L, 1);
         return this;
+    }
+
+    static void SetIndexer(IntPtr L, int table, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, table);
+        lua_pushlightuserdata(L, (IntPtr)fn);
+        lua_rawseti(L, -2, LuaShim.K_INDEXER);
+        lua_pop(L, 1);
     }
 
     static void SetPointer(IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)

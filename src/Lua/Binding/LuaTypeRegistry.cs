@@ -7,9 +7,10 @@ namespace LuaHost.Binding;
 /// <summary>
 /// The bound types of one state. Each C# type gets a class table (static members, methods,
 /// constructor as New and as a call of the table, nested types and constants) placed at its
-/// dotted Lua name, and an instance metatable whose __index/__newindex (in the C shim) look up
-/// methods, then getters/setters, then the base type's metatable: a derived object answers its
-/// base members through the chain. See Binding/README.md for how generated code uses this.
+/// dotted Lua name, and an instance metatable whose __index/__newindex (in the C shim) look a
+/// name up in the type's member table (methods and getters) or setter table, then up the base
+/// types' tables: a derived object answers its base members through the chain, and what is found
+/// up the chain is cached in the derived table. See Binding/README.md for how generated code uses this.
 /// </summary>
 public sealed class LuaTypeRegistry
 {
@@ -18,7 +19,8 @@ public sealed class LuaTypeRegistry
         public required Type Type;
         public required string LuaName;
         public Type? BaseType;
-        public int Metatable, Class, ClassMeta, Getters, Setters, StaticGetters, StaticSetters;
+        // Registry refs: instance metatable, class table and its metatable, and the member tables of shim.c.
+        public int Metatable, Class, ClassMeta, Members, Setters, Statics, StaticSetters;
     }
 
     readonly LuaState _state;
@@ -41,9 +43,9 @@ public sealed class LuaTypeRegistry
         e.Class = NewTable(L);
         e.ClassMeta = NewTable(L);
         e.Metatable = NewTable(L);
-        e.Getters = NewTable(L);
+        e.Members = NewTable(L);
         e.Setters = NewTable(L);
-        e.StaticGetters = NewTable(L);
+        e.Statics = NewTable(L);
         e.StaticSetters = NewTable(L);
         BuildMetatables(L, e);
         PlaceAt(L, luaName, e.Class);
@@ -110,17 +112,16 @@ public sealed class LuaTypeRegistry
 
     unsafe void BuildMetatables(IntPtr L, Entry e)
     {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, e.Setters);
+        LuaStrings.Push(L, e.LuaName);
+        lua_rawseti(L, -2, LuaShim.K_NAME);
+        lua_pop(L, 1);
+
         lua_rawgeti(L, LUA_REGISTRYINDEX, e.Metatable);
         int mt = lua_gettop(L);
-        SetRef(L, mt, LuaShim.MT_CLASS, e.Class);
-        SetRef(L, mt, LuaShim.MT_GETTERS, e.Getters);
-        SetRef(L, mt, LuaShim.MT_SETTERS, e.Setters);
-        lua_pushlightuserdata(L, LuaShim.lh_object_tag());
-        lua_rawseti(L, mt, LuaShim.MT_TAG);
-        LuaStrings.Push(L, e.LuaName);
-        lua_rawseti(L, mt, LuaShim.MT_NAME);
-        SetClosure(L, mt, "__index", LuaShim.Index, mt);
-        SetClosure(L, mt, "__newindex", LuaShim.NewIndex, mt);
+        SetClosure(L, mt, "__index", LuaShim.Index, e.Members);
+        SetClosure(L, mt, "__newindex", LuaShim.NewIndex, e.Setters);
         SetManaged(L, mt, "__gc", &ObjectCallbacks.Gc);
         SetManaged(L, mt, "__tostring", &ObjectCallbacks.ToString);
         LuaStrings.Push(L, "__name");
@@ -129,29 +130,33 @@ public sealed class LuaTypeRegistry
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, e.ClassMeta);
         int cm = lua_gettop(L);
-        SetRef(L, cm, LuaShim.MT_GETTERS, e.StaticGetters);
-        SetRef(L, cm, LuaShim.MT_SETTERS, e.StaticSetters);
         LuaStrings.Push(L, e.LuaName);
-        lua_rawseti(L, cm, LuaShim.MT_NAME);
-        SetClosure(L, cm, "__index", LuaShim.StaticIndex, cm);
-        SetClosure(L, cm, "__newindex", LuaShim.StaticNewIndex, cm);
+        lua_rawseti(L, cm, LuaShim.K_NAME);
+        SetClosure(L, cm, "__index", LuaShim.StaticIndex, e.Statics);
+        SetClosure(L, cm, "__newindex", LuaShim.StaticNewIndex, e.StaticSetters);
         SetManaged(L, cm, "__tostring", &ObjectCallbacks.ClassToString);
         lua_rawgeti(L, LUA_REGISTRYINDEX, e.Class);
         lua_pushvalue(L, cm);
         lua_setmetatable(L, -2);
-        lua_settop(L, mt - 1);
+        lua_settop(L, top);
     }
 
     void LinkBase(IntPtr L, Entry derived, Entry b)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, derived.Metatable);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, b.Metatable);
-        lua_rawseti(L, -2, LuaShim.MT_BASE);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, derived.ClassMeta);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, b.Class);
-        lua_rawseti(L, -2, LuaShim.MT_BASE);
-        lua_pop(L, 2);
+        Link(L, derived.Members, LuaShim.K_BASE, b.Members);
+        Link(L, derived.Setters, LuaShim.K_BASE, b.Setters);
+        Link(L, derived.Statics, LuaShim.K_BASE, b.Class);
+        Link(L, derived.Statics, LuaShim.K_BASE_STATICS, b.Statics);
+        Link(L, derived.StaticSetters, LuaShim.K_BASE, b.StaticSetters);
         _metatableOf.Clear();
+    }
+
+    static void Link(IntPtr L, int table, int key, int target)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, table);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, target);
+        lua_rawseti(L, -2, key);
+        lua_pop(L, 1);
     }
 
     static int NewTable(IntPtr L)
@@ -160,16 +165,10 @@ public sealed class LuaTypeRegistry
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    static void SetRef(IntPtr L, int table, int key, int reference)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        lua_rawseti(L, table, key);
-    }
-
-    static void SetClosure(IntPtr L, int table, string name, IntPtr cfunction, int upvalue)
+    static void SetClosure(IntPtr L, int table, string name, IntPtr cfunction, int upvalueRef)
     {
         LuaStrings.Push(L, name);
-        lua_pushvalue(L, upvalue);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, upvalueRef);
         lua_pushcclosure(L, cfunction, 1);
         lua_rawset(L, table);
     }

@@ -49,7 +49,7 @@ internal static class ObjectCallbacks
         string name = "?";
         if (lua_getmetatable(L, 1) != 0)
         {
-            lua_rawgeti(L, -1, LuaShim.MT_NAME);
+            lua_rawgeti(L, -1, LuaShim.K_NAME);
             name = LuaStrings.ToStringOrNull(L, -1) ?? name;
         }
         LuaStrings.Push(L, "class " + name);

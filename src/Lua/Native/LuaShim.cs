@@ -11,9 +11,8 @@ public static unsafe class LuaShim
 {
     public const string Lib = "luahost";
 
-    // Raw keys of bound types' metatables; must match the enum in shim.c.
-    public const int MT_CLASS = 1, MT_GETTERS = 2, MT_SETTERS = 3, MT_BASE = 4, MT_TAG = 5, MT_NAME = 6,
-        MT_INDEX_GET = 7, MT_INDEX_SET = 8;
+    // Raw integer keys of a bound type's member tables; must match the enum in shim.c.
+    public const int K_BASE = 0, K_INDEXER = 1, K_NAME = 2, K_BASE_STATICS = -1;
 
     static LuaShim() => LuaLibrary.EnsureLoaded();
 
@@ -23,7 +22,6 @@ public static unsafe class LuaShim
     [DllImport(Lib), SuppressGCTransition] public static extern int lh_toslot(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lh_pushcached(IntPtr L, int cacheRef, int slot);
     [DllImport(Lib)] public static extern void lh_newobject(IntPtr L, int cacheRef, int slot, int metatableRef);
-    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lh_object_tag();
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lh_getfields(IntPtr L, int idx, int* keyRefs, int n, double* values);
     [DllImport(Lib)] public static extern void lh_pushfields(IntPtr L, int metatableRef, int* keyRefs, int n, double* values);

@@ -28,6 +28,7 @@ typedef ptrdiff_t lua_Integer;
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
+#define LUA_TFUNCTION 6
 #define LUA_TUSERDATA 7
 
 extern int lua_gettop(lua_State *L);
@@ -66,12 +67,23 @@ extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int lev
 
 #define EXPORT __attribute__((visibility("default")))
 
-/* Raw integer keys of a bound type's instance metatable (and of its class metatable). */
-enum { MT_CLASS = 1, MT_GETTERS = 2, MT_SETTERS = 3, MT_BASE = 4, MT_TAG = 5, MT_NAME = 6,
-       MT_INDEX_GET = 7, MT_INDEX_SET = 8 };
+/*
+ * A bound type has, besides its class table:
+ *   members  name -> function (a method) or light userdata (a managed getter); [0] = base members,
+ *            [1] = indexer getter
+ *   setters  name -> light userdata (a managed setter); [0] = base setters, [1] = indexer setter,
+ *            [2] = the type's name for messages
+ *   statics  name -> light userdata (static getter); [0] = base class table, [-1] = base statics
+ *   ssetters name -> light userdata (static setter); [0] = base static setters
+ * Each lookup is one raw get on the common path. A member found further up the chain is copied
+ * into the first table, so the next lookup of it is direct.
+ */
+enum { K_BASE = 0, K_INDEXER = 1, K_NAME = 2, K_BASE_STATICS = -1 };
 
-/* Address used as a unique tag: object metatables hold it at MT_TAG, int64's is keyed by it. */
-static char object_tag;
+/* The tail of every object userdata: tells ours apart from other libraries' userdata. */
+#define OBJECT_MAGIC 0x4c7548737442694aULL
+typedef struct { int32_t slot; int32_t unused; uint64_t magic; } ObjectBox;
+
 static char int64_tag;
 
 /* ---- raising on behalf of managed code ---------------------------------------------- */
@@ -107,9 +119,9 @@ EXPORT void lh_pushfunction(lua_State *L, lua_CFunction managed)
 
 /* ---- members of bound types --------------------------------------------------------- */
 
-static int name_error(lua_State *L, int mt, const char *what)
+static int name_error(lua_State *L, int setters, const char *what)
 {
-    lua_rawgeti(L, mt, MT_NAME);
+    lua_rawgeti(L, setters, K_NAME);
     const char *type = lua_type(L, -1) == LUA_TSTRING ? lua_tolstring(L, -1, NULL) : "object";
     if (lua_type(L, 2) == LUA_TSTRING)
         lua_pushfstring(L, "%s: %s '%s'", type, what, lua_tolstring(L, 2, NULL));
@@ -118,147 +130,154 @@ static int name_error(lua_State *L, int mt, const char *what)
     return raise_pushed(L);
 }
 
-/* __index of an instance: class members (methods) first, then getters, then the base type;
- * non-string keys go to the indexer. Stack: self, key. Upvalue 1: the instance metatable. */
-EXPORT int lh_index(lua_State *L)
+/* Finds key (at 2) in the table at t and up its [0] chain; caches a find from further up in t.
+ * Leaves the value (or nil) on top. */
+static void chain_get(lua_State *L, int t)
 {
-    lua_settop(L, 2);
-    lua_pushvalue(L, lua_upvalueindex(1));                  /* 3: metatable being searched */
-    if (lua_type(L, 2) != LUA_TSTRING) {
-        for (;;) {
-            lua_rawgeti(L, 3, MT_INDEX_GET);
-            if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
-                lua_CFunction get = (lua_CFunction)lua_touserdata(L, -1);
-                lua_settop(L, 2);
-                return call_managed(L, get);
-            }
-            lua_settop(L, 3);
-            lua_rawgeti(L, 3, MT_BASE);
-            if (lua_type(L, -1) != LUA_TTABLE) { lua_pushnil(L); return 1; }
-            lua_replace(L, 3);
-        }
-    }
+    lua_pushvalue(L, 2);
+    lua_rawget(L, t);
+    if (lua_type(L, -1) != LUA_TNIL) return;
+    lua_settop(L, -2);
+    lua_pushvalue(L, t);                                      /* current level */
     for (;;) {
-        lua_rawgeti(L, 3, MT_CLASS);                          /* 4 */
+        lua_rawgeti(L, -1, K_BASE);
+        if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -3); lua_pushnil(L); return; }
+        lua_replace(L, -2);
         lua_pushvalue(L, 2);
-        lua_rawget(L, 4);                                     /* 5 */
-        if (lua_type(L, 5) != LUA_TNIL) return 1;
-        lua_settop(L, 3);
-        lua_rawgeti(L, 3, MT_GETTERS);
-        lua_pushvalue(L, 2);
-        lua_rawget(L, 4);
-        if (lua_type(L, 5) == LUA_TLIGHTUSERDATA) {
-            lua_CFunction get = (lua_CFunction)lua_touserdata(L, 5);
-            lua_settop(L, 2);
-            return call_managed(L, get);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) != LUA_TNIL) {
+            lua_replace(L, -2);
+            lua_pushvalue(L, 2);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, t);
+            return;
         }
-        lua_settop(L, 3);
-        lua_rawgeti(L, 3, MT_BASE);
-        if (lua_type(L, 4) != LUA_TTABLE) { lua_pushnil(L); return 1; }
-        lua_replace(L, 3);
+        lua_settop(L, -2);
     }
 }
 
-/* __newindex of an instance: setters by name, or the indexer for other keys, up the chain.
- * Stack: self, key, value. Upvalue 1: the instance metatable. */
+/* The indexer entry [1] of the table at t or of its nearest base that has one; pushes it or nil. */
+static void chain_indexer(lua_State *L, int t)
+{
+    lua_pushvalue(L, t);
+    for (;;) {
+        lua_rawgeti(L, -1, K_INDEXER);
+        if (lua_type(L, -1) != LUA_TNIL) { lua_replace(L, -2); return; }
+        lua_settop(L, -2);
+        lua_rawgeti(L, -1, K_BASE);
+        if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -3); lua_pushnil(L); return; }
+        lua_replace(L, -2);
+    }
+}
+
+/* __index of instances. Stack: self, key. Upvalue 1: the members table. */
+EXPORT int lh_index(lua_State *L)
+{
+    lua_settop(L, 2);
+    if (lua_type(L, 2) == LUA_TSTRING) {
+        lua_pushvalue(L, 2);
+        lua_rawget(L, lua_upvalueindex(1));                   /* 3 */
+        int t = lua_type(L, 3);
+        if (t == LUA_TFUNCTION) return 1;
+        if (t == LUA_TNIL) {
+            lua_settop(L, 2);
+            lua_pushvalue(L, lua_upvalueindex(1));
+            chain_get(L, 3);                                  /* 4 */
+            t = lua_type(L, 4);
+            if (t != LUA_TLIGHTUSERDATA) return 1;            /* a method, or nil for no such member */
+        }
+        lua_CFunction get = (lua_CFunction)lua_touserdata(L, -1);
+        lua_settop(L, 2);
+        return call_managed(L, get);
+    }
+    lua_pushvalue(L, lua_upvalueindex(1));
+    chain_indexer(L, 3);
+    if (lua_type(L, -1) != LUA_TLIGHTUSERDATA) { lua_pushnil(L); return 1; }
+    lua_CFunction get = (lua_CFunction)lua_touserdata(L, -1);
+    lua_settop(L, 2);
+    return call_managed(L, get);
+}
+
+/* __newindex of instances. Stack: self, key, value. Upvalue 1: the setters table. */
 EXPORT int lh_newindex(lua_State *L)
 {
     lua_settop(L, 3);
     lua_pushvalue(L, lua_upvalueindex(1));                  /* 4 */
-    int byname = lua_type(L, 2) == LUA_TSTRING;
-    for (;;) {
-        if (byname) {
-            lua_rawgeti(L, 4, MT_SETTERS);                    /* 5 */
-            lua_pushvalue(L, 2);
-            lua_rawget(L, 5);                                 /* 6 */
-        } else {
-            lua_rawgeti(L, 4, MT_INDEX_SET);
-        }
-        if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
-            lua_CFunction set = (lua_CFunction)lua_touserdata(L, -1);
-            lua_settop(L, 3);
-            call_managed(L, set);
-            return 0;
-        }
-        lua_settop(L, 4);
-        lua_rawgeti(L, 4, MT_BASE);                           /* 5 */
-        if (lua_type(L, 5) != LUA_TTABLE) {
+    if (lua_type(L, 2) == LUA_TSTRING) {
+        lua_pushvalue(L, 2);
+        lua_rawget(L, 4);                                     /* 5 */
+        if (lua_type(L, 5) == LUA_TNIL) {
             lua_settop(L, 4);
-            return name_error(L, 4, "no writable member");
+            chain_get(L, 4);
         }
-        lua_replace(L, 4);
+    } else {
+        chain_indexer(L, 4);
     }
+    if (lua_type(L, -1) != LUA_TLIGHTUSERDATA) {
+        lua_settop(L, 4);
+        return name_error(L, 4, "no writable member");
+    }
+    lua_CFunction set = (lua_CFunction)lua_touserdata(L, -1);
+    lua_settop(L, 3);
+    call_managed(L, set);
+    return 0;
 }
 
-/* __index of a class table: static getters, then the base class (its table, then its getters).
- * Stack: class, key. Upvalue 1: the class metatable. */
+/* __index of class tables: static getters, then the base class table and its statics.
+ * Stack: class, key. Upvalue 1: the statics table. */
 EXPORT int lh_static_index(lua_State *L)
 {
     lua_settop(L, 2);
-    lua_pushvalue(L, lua_upvalueindex(1));                  /* 3: class metatable */
+    lua_pushvalue(L, lua_upvalueindex(1));                  /* 3: statics of this level */
     for (;;) {
-        lua_rawgeti(L, 3, MT_GETTERS);                        /* 4 */
         lua_pushvalue(L, 2);
-        lua_rawget(L, 4);
-        if (lua_type(L, 5) == LUA_TLIGHTUSERDATA) {
-            lua_CFunction get = (lua_CFunction)lua_touserdata(L, 5);
+        lua_rawget(L, 3);                                     /* 4 */
+        if (lua_type(L, 4) == LUA_TLIGHTUSERDATA) {
+            lua_CFunction get = (lua_CFunction)lua_touserdata(L, 4);
             lua_settop(L, 2);
             return call_managed(L, get);
         }
         lua_settop(L, 3);
-        lua_rawgeti(L, 3, MT_BASE);                           /* 4: base class table */
+        lua_rawgeti(L, 3, K_BASE);                            /* 4: base class table */
         if (lua_type(L, 4) != LUA_TTABLE) { lua_pushnil(L); return 1; }
         lua_pushvalue(L, 2);
-        lua_rawget(L, 4);
+        lua_rawget(L, 4);                                     /* 5 */
         if (lua_type(L, 5) != LUA_TNIL) return 1;
-        lua_settop(L, 4);
-        if (!lua_getmetatable(L, 4)) { lua_pushnil(L); return 1; }
-        lua_replace(L, 3);
         lua_settop(L, 3);
+        lua_rawgeti(L, 3, K_BASE_STATICS);
+        if (lua_type(L, 4) != LUA_TTABLE) { lua_pushnil(L); return 1; }
+        lua_replace(L, 3);
     }
 }
 
-/* __newindex of a class table: static setters up the chain; other keys are stored raw. */
+/* __newindex of class tables: static setters up the chain; other keys are stored raw, so
+ * scripts may extend a class table with their own functions. Upvalue 1: the static setters. */
 EXPORT int lh_static_newindex(lua_State *L)
 {
     lua_settop(L, 3);
     lua_pushvalue(L, lua_upvalueindex(1));                  /* 4 */
-    for (;;) {
-        lua_rawgeti(L, 4, MT_SETTERS);                        /* 5 */
-        lua_pushvalue(L, 2);
-        lua_rawget(L, 5);                                     /* 6 */
-        if (lua_type(L, 6) == LUA_TLIGHTUSERDATA) {
-            lua_CFunction set = (lua_CFunction)lua_touserdata(L, 6);
-            lua_settop(L, 3);
-            call_managed(L, set);
-            return 0;
-        }
-        lua_settop(L, 4);
-        lua_rawgeti(L, 4, MT_BASE);
-        if (lua_type(L, 5) != LUA_TTABLE || !lua_getmetatable(L, 5)) {
-            /* Not a static property: scripts may extend a class table with their own fields. */
-            lua_settop(L, 3);
-            lua_rawset(L, 1);
-            return 0;
-        }
-        lua_replace(L, 4);
-        lua_settop(L, 4);
+    chain_get(L, 4);
+    if (lua_type(L, -1) == LUA_TLIGHTUSERDATA) {
+        lua_CFunction set = (lua_CFunction)lua_touserdata(L, -1);
+        lua_settop(L, 3);
+        call_managed(L, set);
+        return 0;
     }
+    lua_settop(L, 3);
+    lua_rawset(L, 1);
+    return 0;
 }
 
 /* ---- object userdata ---------------------------------------------------------------- */
 
-EXPORT void *lh_object_tag(void) { return &object_tag; }
-
-/* The object slot of the userdata at idx when it is one of ours, else -1. */
+/* The object slot of the userdata at idx when it is one of ours, else -1. The size and the
+ * 64-bit tag tell ours apart without a metatable lookup. */
 EXPORT int lh_toslot(lua_State *L, int idx)
 {
-    int *p = (int *)lua_touserdata(L, idx);
-    if (p == NULL || lua_type(L, idx) != LUA_TUSERDATA || !lua_getmetatable(L, idx)) return -1;
-    lua_rawgeti(L, -1, MT_TAG);
-    int ours = lua_touserdata(L, -1) == &object_tag;
-    lua_settop(L, -3);
-    return ours ? p[0] : -1;
+    extern size_t lua_objlen(lua_State *, int);
+    ObjectBox *p = (ObjectBox *)lua_touserdata(L, idx);
+    if (p == NULL || lua_objlen(L, idx) != sizeof(ObjectBox) || p->magic != OBJECT_MAGIC) return -1;
+    return p->slot;
 }
 
 /* Pushes the userdata cached for slot and returns 1, or pushes nothing and returns 0. */
@@ -274,9 +293,10 @@ EXPORT int lh_pushcached(lua_State *L, int cacheref, int slot)
 /* Makes a new userdata for slot with the metatable at mtref and caches it (weak values). */
 EXPORT void lh_newobject(lua_State *L, int cacheref, int slot, int mtref)
 {
-    int *p = (int *)lua_newuserdata(L, sizeof(int) * 2);
-    p[0] = slot;
-    p[1] = 0;
+    ObjectBox *p = (ObjectBox *)lua_newuserdata(L, sizeof(ObjectBox));
+    p->slot = slot;
+    p->unused = 0;
+    p->magic = OBJECT_MAGIC;
     lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
     lua_setmetatable(L, -2);
     lua_rawgeti(L, LUA_REGISTRYINDEX, cacheref);

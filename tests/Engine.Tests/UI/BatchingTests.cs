@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
@@ -134,7 +135,7 @@ public class BatchingTests : UITest
     [Fact]
     public void Mask_scissor_shows_on_pixels_in_the_headless_back_end()
     {
-        ScreenSize.Set(200, 200);
+        SetScreen(200, 200);
         var canvas = Root();
         var viewport = Make<RectMask2D>("viewport", canvas.transform);
         viewport.rectTransform.sizeDelta = new Vector2(50, 50);
@@ -248,9 +249,9 @@ public class BatchingTests : UITest
         Assert.Equal(before.patches, canvas.batchStats.patches);
         Assert.Equal(2, _backend.MeshCalls);
 
-        // The same through whole engine frames, with the draw hook doing the drawing.
-        UIRenderer.backend = _backend;
-        _backend.BeginFrame(Color.black);
+        // The same through whole engine frames, with the render system drawing in the draw phase.
+        RenderSystem.backend = _backend;
+        FrameLoop.AddHook(FramePhase.Draw, RenderSystem.DrawFrame);
         Frames(3);
         allocated = GC.GetAllocatedBytesForCurrentThread();
         Frames(10);
@@ -321,15 +322,16 @@ public class BatchingTests : UITest
     }
 
     [Fact]
-    public void Draw_hook_draws_while_the_back_end_is_in_a_frame()
+    public void Canvases_draw_as_a_render_pass_after_the_cameras()
     {
         var canvas = Root();
         Box(canvas.transform, "b", Vector2.Zero, new(10, 10));
-        UIRenderer.backend = _backend;
-        Frame();
-        Assert.Equal(0, _backend.MeshCalls);
-        _backend.BeginFrame(Color.black);
-        Frame();
-        Assert.Equal(1, _backend.MeshCalls);
+        var order = new List<string>();
+        RenderSystem.AddPass(0, "world", _ => order.Add("world"));
+        RenderSystem.AddPass(5000, "debug", _ => order.Add("debug:" + _backend.MeshCalls));
+        RenderSystem.backend = _backend;
+        Canvas.ForceUpdateCanvases();
+        RenderSystem.DrawFrame();
+        Assert.Equal(new[] { "world", "debug:1" }, order);
     }
 }

@@ -50,7 +50,7 @@ public class RectTransformTests : UITest
     [InlineData(1080, 2400)]
     public void Width_matching_scaler_makes_the_canvas_828_wide_in_screen_pixels(int width, int height)
     {
-        ScreenSize.Set(width, height);
+        SetScreen(width, height);
         var canvas = MakeCanvas();
         float scale = width / 828f;
         var root = canvas.rectTransform;
@@ -86,7 +86,7 @@ public class RectTransformTests : UITest
     {
         var canvas = MakeCanvas();
         var child = Place(MakeRect("full", canvas.transform), Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        ScreenSize.Set(1080, 2400);
+        SetScreen(1080, 2400);
         Canvas.ForceUpdateCanvases();
         Near(new Vector2(828, 2400 / (1080 / 828f)), child.rect.size, 1e-2f);
         Near(new Vector3(1080, 2400, 0), WorldCorners(child)[2], 1e-2f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.App;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -10,15 +11,20 @@ public abstract class UITest : EngineTest
 {
     protected UITest()
     {
-        ScreenSize.Reset();
-        ScreenSize.Set(1080, 1920);
+        Screen.ResetForTests();
+        RenderSystem.Reset();
+        SetScreen(1080, 1920);
     }
 
     public override void Dispose()
     {
-        ScreenSize.Reset();
+        Screen.ResetForTests();
+        RenderSystem.backend = null;
+        RenderSystem.Reset();
         base.Dispose();
     }
+
+    protected static void SetScreen(int width, int height) => Screen.SetMetrics(width, height, 96f);
 
     /// <summary>An overlay canvas; with a scaler it matches the 828-wide reference screen.</summary>
     protected static Canvas MakeCanvas(bool scaler = true, string name = "Canvas")

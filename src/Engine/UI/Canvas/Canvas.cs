@@ -158,7 +158,7 @@ public sealed class Canvas : UIBehaviour
         {
             var cam = renderMode == RenderMode.ScreenSpaceCamera ? worldCamera : null;
             if (cam) return cam!.pixelRect;
-            return new Rect(0, 0, ScreenSize.width, ScreenSize.height);
+            return new Rect(0, 0, Engine.App.Screen.width, Engine.App.Screen.height);
         }
     }
 
@@ -255,8 +255,8 @@ public sealed class Canvas : UIBehaviour
         }
         else
         {
-            size = new Vector2(ScreenSize.width, ScreenSize.height) / s;
-            position = new Vector3(ScreenSize.width * 0.5f, ScreenSize.height * 0.5f, 0f);
+            size = new Vector2(Engine.App.Screen.width, Engine.App.Screen.height) / s;
+            position = new Vector3(Engine.App.Screen.width * 0.5f, Engine.App.Screen.height * 0.5f, 0f);
         }
 
         if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// <see cref="ignoreParentGroups"/> stops the groups above from reaching below it.
 /// </summary>
 [DisallowMultipleComponent]
-public sealed class CanvasGroup : UIBehaviour
+public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
 {
     float _alpha = 1f;
     bool _interactable = true;

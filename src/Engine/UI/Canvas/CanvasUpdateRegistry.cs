@@ -12,7 +12,7 @@ namespace Engine.UI;
 /// <item>graphic rebuilds (mesh and material) of the graphics marked dirty;</item>
 /// <item>batching of each canvas that draws on its own, reusing the cached batches when nothing changed.</item>
 /// </list>
-/// The draw phase then hands the batches to the render back end (see <see cref="UIRenderer"/>).
+/// The draw phase then hands the batches to the render back end (a render pass, see <see cref="UIRenderer"/>).
 /// </summary>
 public static class CanvasUpdateRegistry
 {
@@ -47,7 +47,7 @@ public static class CanvasUpdateRegistry
         if (s_hooked) return;
         s_hooked = true;
         FrameLoop.AddHook(FramePhase.Layout, PerformUpdate, 0, "canvas update");
-        FrameLoop.AddHook(FramePhase.Draw, UIRenderer.DrawHook, UIRenderer.drawHookOrder, "canvas drawing");
+        UIRenderer.AddPass();
     }
 
     internal static void AddCanvas(Canvas c)

@@ -8,26 +8,21 @@ namespace Engine.UI;
 /// <summary>
 /// Hands the canvases' batches to a render back end. Camera-mode and world-space canvases draw through their
 /// camera (without clearing), then overlay canvases in screen pixels, each in canvas order; clip rects become
-/// scissor rects. With <see cref="backend"/> set, a draw-phase hook does this every frame while the back end
-/// is inside a frame; hosts with their own draw order call <see cref="DrawAll"/> themselves.
+/// scissor rects. This is a <see cref="RenderSystem"/> pass (order <see cref="passOrder"/>, after the cameras),
+/// added once the first canvas or graphic appears; hosts with a draw order of their own may call
+/// <see cref="DrawAll"/> themselves instead.
 /// </summary>
 public static class UIRenderer
 {
-    /// <summary>Order of the draw-phase hook: after world drawing (order 0), before anything drawn on top of the UI.</summary>
-    public const int drawHookOrder = 1000;
+    /// <summary>The canvases' place among the render passes: after world cameras (order 0).</summary>
+    public const int passOrder = 1000;
 
-    /// <summary>The back end the draw-phase hook draws to; null draws nothing.</summary>
-    public static IRenderBackend? backend { get; set; }
+    static IDisposable? s_pass;
 
     /// <summary>Draw calls issued in the last <see cref="DrawAll"/>.</summary>
     public static int lastDrawCalls { get; private set; }
 
-    internal static void DrawHook()
-    {
-        var b = backend;
-        if (b is null || !b.InFrame) return;
-        DrawAll(b);
-    }
+    internal static void AddPass() => s_pass ??= RenderSystem.AddPass(passOrder, "canvases", DrawAll);
 
     /// <summary>Draws every canvas: camera and world canvases through their cameras, then the overlay.</summary>
     public static void DrawAll(IRenderBackend target)
@@ -143,7 +138,8 @@ public static class UIRenderer
 
     internal static void Reset()
     {
-        backend = null;
+        s_pass?.Dispose();
+        s_pass = null;
         lastDrawCalls = 0;
     }
 }

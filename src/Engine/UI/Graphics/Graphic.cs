@@ -22,7 +22,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     [ThreadStatic] static List<Component>? t_components;
 
     /// <summary>The material graphics draw with when none is set.</summary>
-    public static Material defaultGraphicMaterial => s_defaultMaterial ??= new Material("UI/Default");
+    public static Material defaultGraphicMaterial => s_defaultMaterial ??= new Material("UI/Default") { shaderName = "UI/Default" };
 
     Color _color = Color.white;
     bool _raycastTarget = true;

@@ -1,0 +1,45 @@
+using System.Collections.Immutable;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace LuaHost.Generator;
+
+/// <summary>
+/// Generates the Lua bindings of every class marked [LuaBindList]: one file per bound type and a
+/// registration the list adds to LuaBindings from a module initializer. The bindings depend on
+/// the bound types' members anywhere in the compilation and its references, so the list is
+/// re-read against each compilation; equal output is cached and not re-emitted.
+/// </summary>
+[Generator(LanguageNames.CSharp)]
+public sealed class LuaBindingGenerator : IIncrementalGenerator
+{
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        IncrementalValuesProvider<string> lists = context.SyntaxProvider.ForAttributeWithMetadataName(
+            BindList.ListAttribute,
+            static (node, _) => node is ClassDeclarationSyntax,
+            static (ctx, _) => ((INamedTypeSymbol)ctx.TargetSymbol).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat));
+
+        IncrementalValuesProvider<ListOutput> outputs = lists
+            .Combine(context.CompilationProvider)
+            .Select(static (pair, ct) =>
+            {
+                INamedTypeSymbol? list = Find(pair.Right, pair.Left);
+                return list == null
+                    ? new ListOutput(new EquatableArray<GeneratedFile>(ImmutableArray<GeneratedFile>.Empty), new EquatableArray<DiagnosticInfo>(ImmutableArray<DiagnosticInfo>.Empty))
+                    : ListEmitter.Emit(pair.Right, list);
+            });
+
+        context.RegisterSourceOutput(outputs, static (spc, output) =>
+        {
+            foreach (DiagnosticInfo d in output.Diagnostics) spc.ReportDiagnostic(d.ToDiagnostic());
+            foreach (GeneratedFile f in output.Files) spc.AddSource(f.HintName, f.Text);
+        });
+    }
+
+    static INamedTypeSymbol? Find(Compilation compilation, string fullyQualified)
+    {
+        string metadata = fullyQualified.StartsWith("global::") ? fullyQualified.Substring(8) : fullyQualified;
+        return compilation.GetTypeByMetadataName(metadata);
+    }
+}
