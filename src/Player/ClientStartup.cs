@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.Logging;
+using Engine.Raylib;
 using Engine.Scenes;
+using Engine.Text;
 
 namespace Player;
 
@@ -11,6 +13,20 @@ public static class ClientStartup
     {
         RegisterClientComponents();
         UseScriptFilesWithoutLuaBundles(contentDir);
+        UseSystemFontsWithoutContentFonts();
+    }
+
+    // The launch screen draws before any content font is loaded; the system's fonts stand in.
+    static void UseSystemFontsWithoutContentFonts()
+    {
+        if (FontLibrary.defaultFont != null) return;
+        var faces = RaylibFontLoader.Shared.LoadDefaultChain();
+        if (faces.Count == 0)
+        {
+            Log.Warning("player: no system font was found; texts draw as boxes");
+            return;
+        }
+        FontLibrary.Register(new Font("Default", faces.ToArray()));
     }
 
     // Scene files name the client's components; registering them loads the client assembly and
