@@ -80,7 +80,7 @@ public partial class Launch
                         WriteStatus("Game data corrupted.");
                         NativeDialogs.Current.ShowObbCheckErrorDialog(
                             LaunchSettings.StorePageUrl, LaunchSettings.PackageDownloadBaseUrl + package,
-                            Text("ui_684"), Text("ui_tyxx_tips1917"), Text(StoreButtonKey), Text("ui_685"));
+                            TextOf("ui_684"), TextOf("ui_tyxx_tips1917"), TextOf(StoreButtonKey), TextOf("ui_685"));
                     });
                 }
                 else if (Prefs.GetInt(DontAskAgainPreference, 0) == 1)
@@ -115,8 +115,8 @@ public partial class Launch
     }
 
     void ShowPermissionDialog(string messageKey, string buttonKey)
-        => NativeDialogs.Current.ShowPermissionIntroduceDialog(Text(DialogTitleKey), Text(messageKey), Text(buttonKey));
+        => NativeDialogs.Current.ShowPermissionIntroduceDialog(TextOf(DialogTitleKey), TextOf(messageKey), TextOf(buttonKey));
 
     /// <summary>A missing launch text shows as an empty one.</summary>
-    string Text(string key) => getLang(key) ?? "";
+    string TextOf(string key) => getLang(key) ?? "";
 }

@@ -30,6 +30,7 @@ public partial class Launch : Behaviour
     public Text? m_txtStatusCode;
 
     AsyncOperation? m_mainLoad;
+    string m_lastStatus = "";
 
     protected override void Start()
     {
@@ -130,9 +131,11 @@ public partial class Launch : Behaviour
     public void WriteStatus(string text)
     {
         Log.Info("Launch: status " + text);
+        m_lastStatus = text;
         if (m_txtStatusCode == null) m_txtStatusCode = LaunchScreenPaths.Get<Text>(LaunchScreenPaths.StatusCode);
         LaunchScreenPaths.SetText(m_txtStatusCode, text);
     }
 
-    string StatusText => m_txtStatusCode != null ? m_txtStatusCode.text : "";
+    /// <summary>The status written last, as the screen shows it (also when the screen has no status text).</summary>
+    string StatusText => m_lastStatus;
 }
