@@ -45,16 +45,25 @@ public static unsafe class LuaBench
             function loop(f, n) local s = 0 for i = 1, n do s = s + f(i, 2) end return s end
             function loopMethod(n) local s = 0 for i = 1, n do s = s + BenchTarget.Add(i, 2) end return s end");
 
-        double raw = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("rawAdd")!, Calls), Calls);
-        double bound = Time(() => lua.Invoke<LuaFunction, int, double>("loop", (LuaFunction)lua.GetGlobal("BenchTarget.Add")!, Calls), Calls);
-        double method = Time(() => lua.Invoke<int, double>("loopMethod", Calls), Calls);
+        var rawFn = (LuaFunction)lua.GetGlobal("rawAdd")!;
+        var boundFn = (LuaFunction)lua.GetGlobal("BenchTarget.Add")!;
+        double raw = double.MaxValue, bound = double.MaxValue, method = double.MaxValue;
+        // Alternate the three so that neither gets the quieter moments of a shared machine.
+        for (int round = 0; round < 3; round++)
+        {
+            raw = Math.Min(raw, Time(() => lua.Invoke<LuaFunction, int, double>("loop", rawFn, Calls), Calls));
+            bound = Math.Min(bound, Time(() => lua.Invoke<LuaFunction, int, double>("loop", boundFn, Calls), Calls));
+            method = Math.Min(method, Time(() => lua.Invoke<int, double>("loopMethod", Calls), Calls));
+        }
         double nlua = NLuaStaticCall();
 
         Console.WriteLine($"  static call   raw lua_CFunction {raw,7:F1} ns   bound {bound,7:F1} ns   bound via class table {method,7:F1} ns   NLua {nlua,8:F1} ns");
         Console.WriteLine($"                bound/raw speed {raw / bound:F2}   bound vs NLua {nlua / bound:F1}x faster");
     }
 
+    // Baselines are compiled fully optimised up front: they run too few times to be tiered up fairly.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int RawAdd(IntPtr L)
     {
         lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
@@ -102,22 +111,9 @@ public static unsafe class LuaBench
         using var lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
         lua.DoString("function add(a, b) return a + b end");
         IntPtr L = lua.Handle;
-        byte* name = stackalloc byte[4] { (byte)'a', (byte)'d', (byte)'d', 0 };
+        byte* name = (byte*)Marshal.StringToHGlobalAnsi("add");
 
-        double raw = Time(() =>
-        {
-            double s = 0;
-            for (int i = 0; i < HostCalls; i++)
-            {
-                lua_getfield(L, LUA_GLOBALSINDEX, name);
-                lua_pushnumber(L, i);
-                lua_pushnumber(L, 2);
-                if (lua_pcall(L, 2, 1, 0) != 0) throw new InvalidOperationException();
-                s += lua_tonumber(L, -1);
-                lua_settop(L, -2);
-            }
-            return s;
-        }, HostCalls);
+        double raw = Time(() => RawHostLoop(L, name), HostCalls);
 
         double byName = Time(() =>
         {
@@ -155,6 +151,22 @@ public static unsafe class LuaBench
         string path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
         if (dlopen(path, RTLD_NOW | RTLD_DEEPBIND) == IntPtr.Zero) throw new InvalidOperationException("cannot open " + path);
         return new NLua.Lua();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static double RawHostLoop(IntPtr L, byte* name)
+    {
+        double s = 0;
+        for (int i = 0; i < HostCalls; i++)
+        {
+            lua_getfield(L, LUA_GLOBALSINDEX, name);
+            lua_pushnumber(L, i);
+            lua_pushnumber(L, 2);
+            if (lua_pcall(L, 2, 1, 0) != 0) throw new InvalidOperationException();
+            s += lua_tonumber(L, -1);
+            lua_settop(L, -2);
+        }
+        return s;
     }
 
     /// <summary>Nanoseconds per operation of the best of three runs, after a warm-up run.</summary>

@@ -123,12 +123,18 @@ public sealed partial class LuaState
         return v;
     }
 
-    /// <summary>Sets a global (a plain name; dots are part of the name here).</summary>
+    /// <summary>Sets a global (a plain name; dots are part of the name here). Runs protected, so a
+    /// __newindex on _G that raises becomes a <see cref="LuaScriptException"/>.</summary>
     public void SetGlobal(string name, object? value)
     {
         IntPtr L = Enter();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, SetTableRef);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStrings.Push(L, name);
         LuaValue.PushObject(this, L, value);
-        lua_setglobal(L, name);
+        if (PCall(L, 3, 0) != LUA_OK) throw PopError(L, top);
+        lua_settop(L, top);
     }
 
     /// <summary>The globals table as a reference.</summary>
@@ -171,20 +177,19 @@ public sealed partial class LuaState
     }
 
     /// <summary>Pushes the value at a dotted path by raw lookups (no metamethod runs, nothing can raise); false and nothing pushed when missing.</summary>
-    internal unsafe bool PushPath(IntPtr L, string path)
+    internal bool PushPath(IntPtr L, string path)
     {
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        int start = 0;
-        while (true)
+        int dot = path.IndexOf('.');
+        LuaStrings.Push(L, dot < 0 ? path.AsSpan() : path.AsSpan(0, dot));
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        while (dot >= 0)
         {
-            int dot = path.IndexOf('.', start);
-            int end = dot < 0 ? path.Length : dot;
+            int start = dot + 1;
+            dot = path.IndexOf('.', start);
             if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); return false; }
-            LuaStrings.Push(L, path.AsSpan(start, end - start));
+            LuaStrings.Push(L, dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start));
             lua_rawget(L, -2);
             lua_remove(L, -2);
-            if (dot < 0) break;
-            start = dot + 1;
         }
         if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); return false; }
         return true;

@@ -38,8 +38,9 @@ public sealed partial class LuaState
     {
         IntPtr L = Enter();
         int top = lua_gettop(L);
-        lua_getglobal(L, "require");
-        lua_pushstring(L, moduleName);
+        // Raw lookup: a strict-mode metatable on _G must not raise outside a protected call.
+        if (!PushPath(L, "require")) throw new LuaException("require is missing from the globals");
+        LuaStrings.Push(L, moduleName);
         int status = PCall(L, 1, 1);
         if (status != LUA_OK) throw PopError(L, top);
         LuaTable? t = lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, L, -1) : null;
@@ -49,18 +50,28 @@ public sealed partial class LuaState
     }
 
     /// <summary>
-    /// lua_pcall with the traceback handler under the function. Stack: function, args on top.
-    /// Counts as a running call, so the state cannot be closed underneath it.
+    /// lua_pcall with the traceback handler. Stack: function, args on top. For a call from the
+    /// host with no Lua running, the handler sits for good at the main thread's slot 1, so the call
+    /// costs no extra pushes; inside a running call (stack indices are then relative to the
+    /// current C frame) it is put under the function. Counts as a running call, so the state
+    /// cannot be closed underneath it.
     /// </summary>
     internal int PCall(IntPtr L, int nargs, int nresults)
     {
-        int fn = lua_gettop(L) - nargs;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        lua_insert(L, fn);
-        _depth++;
-        int status = lua_pcall(L, nargs, nresults, fn);
+        int status;
+        if (_depth++ == 0 && L == _L)
+        {
+            status = lua_pcall(L, nargs, nresults, TracebackSlot);
+        }
+        else
+        {
+            int fn = lua_gettop(L) - nargs;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+            lua_insert(L, fn);
+            status = lua_pcall(L, nargs, nresults, fn);
+            lua_remove(L, fn);
+        }
         _depth--;
-        lua_remove(L, fn);
         return status;
     }
 

@@ -39,6 +39,7 @@ public sealed partial class LuaState : IDisposable
     readonly int _ownerThread;
     readonly IntPtr _allocKey;
     readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    volatile int _pendingCount;
     unsafe int* _fieldKeys;
 
     // Registry references the host keeps for the life of the state.
@@ -91,8 +92,13 @@ public sealed partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>The main thread's stack slot that holds the traceback handler for the life of the state.</summary>
+    internal const int TracebackSlot = 1;
+
     unsafe void InitRegistry(IntPtr L)
     {
+        lua_settop(L, 0);
+        lua_pushcclosure(L, LuaShim.Traceback, 0);              // TracebackSlot
         TracebackRef = RefCFunction(L, LuaShim.Traceback);
         GetTableRef = RefCFunction(L, LuaShim.GetTable);
         SetTableRef = RefCFunction(L, LuaShim.SetTable);
@@ -176,12 +182,21 @@ public sealed partial class LuaState : IDisposable
     {
         if (reference <= 0) return;
         if (CanEnter) luaL_unref(_L, LUA_REGISTRYINDEX, reference);
-        else if (_L != IntPtr.Zero) _pendingUnrefs.Enqueue(reference);
+        else if (_L != IntPtr.Zero)
+        {
+            _pendingUnrefs.Enqueue(reference);
+            Interlocked.Increment(ref _pendingCount);
+        }
     }
 
     void DrainUnrefs(IntPtr L)
     {
-        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (_pendingCount == 0) return;
+        while (_pendingUnrefs.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+        }
     }
 
     internal DepthScope EnterCall() => new(this);

@@ -20,8 +20,9 @@ internal static class StateSetup
         HostModule.Push(L);
         int host = luaL_ref(L, LUA_REGISTRYINDEX);
 
+        int top = lua_gettop(L);
         lua_pushcclosure(L, LuaShim.OpenInt64, 0);
-        if (s.PCall(L, 0, 1) != LUA_OK) throw s.PopError(L, 0);
+        if (s.PCall(L, 0, 1) != LUA_OK) throw s.PopError(L, top);
         SetLoaded(L, "int64", global: true);
 
         RunScript(s, L, "host.lua", host, 2);
@@ -51,7 +52,7 @@ internal static class StateSetup
 
         foreach (var register in LuaBindings.Registered) Apply(s, register);
         foreach (var register in options.Bindings) Apply(s, register);
-        lua_settop(L, 0);
+        lua_settop(L, LuaState.TracebackSlot);
     }
 
     static void Apply(LuaState s, Action<LuaTypeRegistry> register)

@@ -60,6 +60,7 @@ public static class PlayerHost
             RenderSystem.backend = backend;
             Screen.SetMetrics(backend.ScreenWidth, backend.ScreenHeight, Screen.dpi);
             SceneManager.sceneSource = new FolderSceneSource(Path.Combine(content, "scenes"));
+            FontSetup.Install();
             ClientStartup.Install(content);
             SceneManager.LoadScene(FirstScene);
 

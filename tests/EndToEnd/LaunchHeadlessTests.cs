@@ -66,12 +66,13 @@ public sealed class LaunchHeadlessTests : IDisposable
         Start();
         Directory.CreateDirectory(m_player.ContentRoot);
         File.WriteAllText(Path.Combine(m_player.ContentRoot, "appVersion.txt"), "0.0.1");
+        // A downloaded server version would win over the packaged "1.0.0" if it survived.
         File.WriteAllText(Path.Combine(m_player.ContentRoot, "serverVersion.txt"), "3");
 
         var update = Start();
 
-        update.AssertInOrder("read from data path", "myAppVersion=0.0.1", "覆盖安装", "GameManager Initialize OK!!!", "localServerVersion = ", "AllPreWorkOk!");
+        update.AssertInOrder("read from data path", "myAppVersion=0.0.1", "覆盖安装", "GameManager Initialize OK!!!", "localServerVersion = 1.0.0", "AllPreWorkOk!");
         Assert.False(Directory.Exists(m_player.ContentRoot));
-        Assert.True(File.Exists(Path.Combine(m_player.Data, "Main.lua")));
+        Assert.True(File.Exists(Path.Combine(m_player.Data, "prefs.json")));
     }
 }

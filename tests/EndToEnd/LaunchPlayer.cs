@@ -19,9 +19,7 @@ public sealed class LaunchPlayer : IDisposable
         Data = Path.Combine(Root, "data");
         var built = ContentBuilder.ContentBuild.Run(Path.Combine(Repository.Root, "demo"), Content);
         if (built.Failed) throw new InvalidOperationException("the demo content did not build");
-        // Until the content carries Lua bundles the player reads the scripts as files, and the
-        // first folder it looks in is the data folder.
-        CopyTree(Path.Combine(Content, "lua"), Data);
+        Directory.CreateDirectory(Data);
     }
 
     public string Root { get; }
@@ -95,16 +93,6 @@ public sealed class LaunchPlayer : IDisposable
     }
 
     static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
 
     public void Dispose()
     {

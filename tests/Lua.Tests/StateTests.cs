@@ -129,3 +129,44 @@ public class StateTests
         Assert.Contains("thread", e.Message);
     }
 }
+
+public class StartupTests
+{
+    [Fact]
+    public void ManyStatesOpenAndCloseOneAfterAnother()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            using var lua = MemberScriptTests.NewZooState();
+            Assert.Equal(true, lua.DoString("return Zoo.Dog ~= nil and UpdateBeat ~= nil and package.loaded.cjson ~= nil")[0]);
+        }
+    }
+}
+
+public class StrictGlobalsTests
+{
+    [Fact]
+    public void RaisingMetamethodsOnTheGlobalsStayInsideProtectedCalls()
+    {
+        using var lua = new LuaState();
+        lua.DoString(@"setmetatable(_G, {
+            __index = function(_, k) error('undefined global ' .. tostring(k), 2) end,
+            __newindex = function(_, k) error('assignment to undeclared global ' .. tostring(k), 2) end })");
+        var e = Assert.Throws<LuaScriptException>(() => lua.SetGlobal("fresh", 1));
+        Assert.Contains("assignment to undeclared global fresh", e.LuaMessage);
+        Assert.Null(lua.GetGlobal("fresh"));
+        Assert.False(lua.Call("fresh"));
+        Assert.NotNull(lua.Require("string"));
+        Assert.Throws<LuaScriptException>(() => lua.Globals["missing"]);
+        Assert.Null(lua.Globals.RawGet("missing"));
+    }
+
+    [Fact]
+    public void NaNKeysAreSkippedWhenADictionaryIsCopied()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function count(t) local n = 0 for _ in pairs(t) do n = n + 1 end return n end");
+        var d = new Dictionary<double, string> { [1] = "a", [double.NaN] = "nan" };
+        Assert.Equal(1.0, lua.Invoke<Dictionary<double, string>, double>("count", d));
+    }
+}

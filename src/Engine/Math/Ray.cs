@@ -31,33 +31,3 @@ public struct Ray
 
     public override readonly string ToString() => $"Origin: {origin}, Dir: {_direction}";
 }
-
-/// <summary>An infinite plane: points p with dot(normal, p) + distance = 0.</summary>
-public struct Plane
-{
-    public Plane(Vector3 inNormal, Vector3 inPoint)
-    {
-        var len = inNormal.Length();
-        normal = len > 1e-12f ? inNormal / len : Vector3.UnitZ;
-        distance = -Vector3.Dot(normal, inPoint);
-    }
-
-    public Vector3 normal { get; set; }
-    public float distance { get; set; }
-
-    /// <summary>Where the ray meets the plane; false (with the distance 0) when it runs parallel or points away.</summary>
-    public readonly bool Raycast(Ray ray, out float enter)
-    {
-        var denom = Vector3.Dot(ray.direction, normal);
-        var num = -Vector3.Dot(ray.origin, normal) - distance;
-        if (MathF.Abs(denom) < 1e-9f)
-        {
-            enter = 0f;
-            return false;
-        }
-        enter = num / denom;
-        return enter > 0f;
-    }
-
-    public readonly float GetDistanceToPoint(Vector3 point) => Vector3.Dot(normal, point) + distance;
-}

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Mathematics;
 
 namespace Engine.Rendering;
@@ -5,8 +6,9 @@ namespace Engine.Rendering;
 /// <summary>
 /// What a draw looks like beyond its geometry: main texture, tint, blend mode, and named properties
 /// for whoever interprets them. The back ends read <see cref="mainTexture"/>, <see cref="color"/> and <see cref="blendMode"/>.
+/// An engine object, so content can hand it out and destroy it.
 /// </summary>
-public class Material
+public class Material : EngineObject
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
@@ -29,7 +31,6 @@ public class Material
         shaderName = source.shaderName;
     }
 
-    public string name { get; set; }
     /// <summary>The shader the material was made for, by name ("UI/Default"); back ends may use it to pick an effect.</summary>
     public string shaderName { get; set; } = "";
     /// <summary>Multiplies vertex colours.</summary>
@@ -51,4 +52,12 @@ public class Material
     public Texture2D? GetTexture(string property) => _textures.TryGetValue(property, out var v) ? v : null;
     public void SetVector(string property, System.Numerics.Vector4 value) => _vectors[property] = value;
     public System.Numerics.Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : default;
+
+    /// <summary>Names of the properties of each kind, for tools and copies.</summary>
+    public IEnumerable<string> floatNames => _floats.Keys;
+    public IEnumerable<string> colorNames => _colors.Keys;
+    public IEnumerable<string> textureNames => _textures.Keys;
+    public IEnumerable<string> vectorNames => _vectors.Keys;
+
+    protected internal override EngineObject? CreateCopy() => new Material(this);
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Mathematics;
 
 namespace Engine.Rendering;
@@ -11,8 +12,9 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// <summary>
 /// A texture with a CPU copy of its pixels (rows from the bottom up, as UV space runs).
 /// Back ends upload it on first use and again whenever <see cref="version"/> moves.
+/// An engine object, so content can hand it out and destroy it; destroying releases the pixels.
 /// </summary>
-public class Texture2D
+public class Texture2D : EngineObject
 {
     private static int s_nextId;
 
@@ -48,7 +50,6 @@ public class Texture2D
 
     /// <summary>Process-unique, never reused; back ends key their GPU copies on it.</summary>
     public int id { get; }
-    public string name { get; set; } = "";
     public int width { get; private set; }
     public int height { get; private set; }
     public TextureFormat format { get; }
@@ -94,6 +95,8 @@ public class Texture2D
         var i = (y * width + x) * 4;
         pixels[i] = c.r; pixels[i + 1] = c.g; pixels[i + 2] = c.b; pixels[i + 3] = c.a;
     }
+
+    protected override void OnObjectDestroyed() => Release();
 
     /// <summary>Drops the pixels; the back end frees its copy when it sees this.</summary>
     public void Release()

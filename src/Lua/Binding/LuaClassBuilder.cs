@@ -33,14 +33,9 @@ public sealed unsafe class LuaClassBuilder
         IntPtr L = _state.Enter();
         LuaShim.lh_pushfunction(L, fn);
         int f = lua_gettop(L);
-        foreach (int table in new[] { Entry.Class, Entry.Members })
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, table);
-            LuaStrings.Push(L, name);
-            lua_pushvalue(L, f);
-            lua_rawset(L, -3);
-            lua_pop(L, 1);
-        }
+        // The same function in the class table (T.M, static calls) and in the members table (obj:M).
+        SetValue(L, Entry.Class, name, f);
+        SetValue(L, Entry.Members, name, f);
         lua_pop(L, 1);
         return this;
     }
@@ -133,6 +128,15 @@ public sealed unsafe class LuaClassBuilder
         lua_rawset(L, -3);
         lua_pop(L, 1);
         return this;
+    }
+
+    static void SetValue(IntPtr L, int table, string name, int valueIndex)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, table);
+        LuaStrings.Push(L, name);
+        lua_pushvalue(L, valueIndex);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
     }
 
     static void SetIndexer(IntPtr L, int table, delegate* unmanaged[Cdecl]<IntPtr, int> fn)

@@ -46,22 +46,34 @@ internal static class ObjectCallbacks
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int ClassToString(IntPtr L)
     {
-        string name = "?";
-        if (lua_getmetatable(L, 1) != 0)
+        try
         {
-            lua_rawgeti(L, -1, LuaShim.K_NAME);
-            name = LuaStrings.ToStringOrNull(L, -1) ?? name;
+            string name = "?";
+            if (lua_getmetatable(L, 1) != 0)
+            {
+                lua_rawgeti(L, -1, LuaShim.K_NAME);
+                name = LuaStrings.ToStringOrNull(L, -1) ?? name;
+            }
+            LuaStrings.Push(L, "class " + name);
+            return 1;
         }
-        LuaStrings.Push(L, "class " + name);
-        return 1;
+        catch (Exception e) { return LuaArgs.Fail(L, "tostring", e); }
     }
 
     /// <summary>Reading an event gives a slot that + and - turn into add_/remove_ calls.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int EventGet(IntPtr L) => PushSlot(L, false);
+    public static int EventGet(IntPtr L)
+    {
+        try { return PushSlot(L, false); }
+        catch (Exception e) { return LuaArgs.Fail(L, "event", e); }
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int StaticEventGet(IntPtr L) => PushSlot(L, true);
+    public static int StaticEventGet(IntPtr L)
+    {
+        try { return PushSlot(L, true); }
+        catch (Exception e) { return LuaArgs.Fail(L, "event", e); }
+    }
 
     static int PushSlot(IntPtr L, bool isStatic)
     {
@@ -85,6 +97,12 @@ internal static class ObjectCallbacks
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int EventSet(IntPtr L)
+    {
+        try { return CheckSlot(L); }
+        catch (Exception e) { return LuaArgs.Fail(L, "event", e); }
+    }
+
+    static int CheckSlot(IntPtr L)
     {
         LuaState? s = LuaState.FromLua(L);
         if (s != null && lua_getmetatable(L, 3) != 0)

@@ -24,7 +24,7 @@ public static unsafe class LuaShim
     [DllImport(Lib)] public static extern void lh_newobject(IntPtr L, int cacheRef, int slot, int metatableRef);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lh_getfields(IntPtr L, int idx, int* keyRefs, int n, double* values);
-    [DllImport(Lib)] public static extern void lh_pushfields(IntPtr L, int metatableRef, int* keyRefs, int n, double* values);
+    [DllImport(Lib)] public static extern void lh_pushfields(IntPtr L, int metatableRef, byte** keys, int n, double* values);
 
     [DllImport(Lib)] public static extern void lh_pushint64(IntPtr L, long value);
     [DllImport(Lib), SuppressGCTransition] public static extern int lh_toint64(IntPtr L, int idx, out long value);

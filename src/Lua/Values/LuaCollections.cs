@@ -32,6 +32,7 @@ public static class LuaCollections
         foreach (var pair in items)
         {
             LuaValue.Push(s, L, pair.Key);
+            if (!KeyOnTopIsValid(L)) { lua_pop(L, 1); continue; }
             LuaValue.Push(s, L, pair.Value);
             lua_rawset(L, -3);
         }
@@ -55,10 +56,17 @@ public static class LuaCollections
         foreach (DictionaryEntry pair in items)
         {
             LuaValue.PushObject(s, L, pair.Key);
-            if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); continue; }
+            if (!KeyOnTopIsValid(L)) { lua_pop(L, 1); continue; }
             LuaValue.PushObject(s, L, pair.Value);
             lua_rawset(L, -3);
         }
+    }
+
+    /// <summary>nil and NaN keys would make lua_rawset raise (possibly inside a callback): such entries are skipped.</summary>
+    static bool KeyOnTopIsValid(IntPtr L)
+    {
+        int t = lua_type(L, -1);
+        return t != LUA_TNIL && (t != LUA_TNUMBER || !double.IsNaN(lua_tonumber(L, -1)));
     }
 
     /// <summary>The sequence part (1..#t) of the table at idx; false when it is no table or an element has the wrong type.</summary>

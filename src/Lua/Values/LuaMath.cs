@@ -14,37 +14,37 @@ public static unsafe class LuaMath
     public static void PushVector2(LuaState s, IntPtr L, Vector2 v)
     {
         double* d = stackalloc double[2] { v.X, v.Y };
-        LuaShim.lh_pushfields(L, s.Vector2Ref, s.FieldKeyRefs + FieldKeys.Xyzw, 2, d);
+        LuaShim.lh_pushfields(L, s.Vector2Ref, FieldKeys.CStrings + FieldKeys.Xyzw, 2, d);
     }
 
     public static void PushVector3(LuaState s, IntPtr L, Vector3 v)
     {
         double* d = stackalloc double[3] { v.X, v.Y, v.Z };
-        LuaShim.lh_pushfields(L, s.Vector3Ref, s.FieldKeyRefs + FieldKeys.Xyzw, 3, d);
+        LuaShim.lh_pushfields(L, s.Vector3Ref, FieldKeys.CStrings + FieldKeys.Xyzw, 3, d);
     }
 
     public static void PushVector4(LuaState s, IntPtr L, Vector4 v)
     {
         double* d = stackalloc double[4] { v.X, v.Y, v.Z, v.W };
-        LuaShim.lh_pushfields(L, s.Vector4Ref, s.FieldKeyRefs + FieldKeys.Xyzw, 4, d);
+        LuaShim.lh_pushfields(L, s.Vector4Ref, FieldKeys.CStrings + FieldKeys.Xyzw, 4, d);
     }
 
     public static void PushQuaternion(LuaState s, IntPtr L, Quaternion q)
     {
         double* d = stackalloc double[4] { q.X, q.Y, q.Z, q.W };
-        LuaShim.lh_pushfields(L, s.QuaternionRef, s.FieldKeyRefs + FieldKeys.Xyzw, 4, d);
+        LuaShim.lh_pushfields(L, s.QuaternionRef, FieldKeys.CStrings + FieldKeys.Xyzw, 4, d);
     }
 
     public static void PushColor(LuaState s, IntPtr L, Color c)
     {
         double* d = stackalloc double[4] { c.r, c.g, c.b, c.a };
-        LuaShim.lh_pushfields(L, s.ColorRef, s.FieldKeyRefs + FieldKeys.Rgba, 4, d);
+        LuaShim.lh_pushfields(L, s.ColorRef, FieldKeys.CStrings + FieldKeys.Rgba, 4, d);
     }
 
     public static void PushRect(LuaState s, IntPtr L, Rect r)
     {
         double* d = stackalloc double[4] { r.x, r.y, r.width, r.height };
-        LuaShim.lh_pushfields(L, s.RectRef, s.FieldKeyRefs + FieldKeys.RectXywh, 4, d);
+        LuaShim.lh_pushfields(L, s.RectRef, FieldKeys.CStrings + FieldKeys.RectXywh, 4, d);
     }
 
     public static bool TryGetVector2(LuaState s, IntPtr L, int idx, out Vector2 v)

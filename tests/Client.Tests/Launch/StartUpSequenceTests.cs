@@ -76,7 +76,7 @@ public class StartUpSequenceTests : LaunchWorldTest
     [InlineData(false, "41")]
     public void TheServerVersionComesFromTheContentRootElseFromThePackage(bool downloaded, string expected)
     {
-        Write("packaged/serverVersion.txt", "41\n");
+        Device.PackagedFiles["serverVersion.txt"] = "41\n";
         if (downloaded) Write("persistent/StreamingAssets/serverVersion.txt", "9");
         // An update would delete the content root; this is the same version starting again.
         Prefs.SetString(GameManager.AppVersionPreference, AppVersion);

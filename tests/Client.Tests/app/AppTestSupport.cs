@@ -3,6 +3,7 @@ using Engine.App;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
+using Engine.Platform;
 using Engine.Time;
 
 // The engine world, the facade and the Lua host are process-wide: tests must not run side by side.
@@ -33,6 +34,15 @@ public abstract class AppWorldTest : IDisposable
     }
 
     protected string PersistentPath => Path.Combine(Root, "persistent");
+
+    /// <summary>The device services on a scriptable device activity whose packaged files the test fills.</summary>
+    protected FakeDeviceActivity UseFakeDevice()
+    {
+        var device = new FakeDeviceActivity();
+        DevicePlatform.Activity = device;
+        ScriptApi.SdkLoader.initInstance();
+        return device;
+    }
     protected string PackagedPath => Path.Combine(Root, "packaged");
 
     public virtual void Dispose()
@@ -57,9 +67,9 @@ public abstract class AppWorldTest : IDisposable
         Util.s_pointerSizeOverride = null;
         Util.unitInfo = null;
         Util.mainCameraSkyBox = null;
-        DeviceServices.GetFileText = null;
-        DeviceServices.IsFileExist = null;
-        DeviceServices.InitInstance = null;
+        DevicePlatform.Reset();
+        ScriptApi.SdkLoader.instance = null;
+        ScriptApi.SdkAndroidBase.MainLua = null;
         SceneServices.Raycast = null;
         SceneServices.TopUIObject = null;
         SceneServices.SetRendererSprite = null;
@@ -89,8 +99,14 @@ public abstract class AppWorldTest : IDisposable
         return full;
     }
 
-    /// <summary>Copies the demo scripts to the persistent data folder, the first folder file mode searches.</summary>
-    protected void InstallDemoScripts() => CopyTree(DemoScripts.Folder, PersistentPath);
+    /// <summary>Copies the demo's LuaScripts folder to the persistent data folder, the first folder file mode searches.</summary>
+    protected void InstallDemoScripts() => CopyTree(Path.Combine(DemoScripts.Folder, "LuaScripts"), PersistentPath);
+
+    /// <summary>The line the demo's Main logs each time it runs, and the one of init.start.</summary>
+    protected const string MainRan = "lua: Main.lua: demo scripts loaded";
+    protected const string InitStarted = "lua: init.start: nothing to start yet";
+
+    protected int InfoCount(string text) => Logged.Entries.Count(e => e.Level == LogLevel.Info && e.Message == text);
 
     static void CopyTree(string from, string to)
     {

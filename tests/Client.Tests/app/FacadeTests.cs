@@ -72,6 +72,13 @@ public sealed class ProbeManager : Manager
     }
 }
 
+/// <summary>Shows what the base accessors find.</summary>
+public sealed class AccessorProbe : View
+{
+    public LuaManager? Lua => LuaManager;
+    public TimerManager? Timer => TimerManager;
+}
+
 public class ControllerTests : AppWorldTest
 {
     public ControllerTests()
@@ -261,6 +268,23 @@ public class ManagerRegistryTests : AppWorldTest
         Assert.Null(facade.GetManager<SoundManager>(ManagerName.Sound));
         Frame();
         Assert.False(EngineObject.IsAlive(sound));
+    }
+
+    [Fact]
+    public void BaseAccessorsAskTheFacadeAgainOnceTheirManagerIsGone()
+    {
+        var host = new GameObject("GameManager");
+        var probe = new GameObject("probe").AddComponent<AccessorProbe>()!;
+        Assert.Null(probe.Lua);
+        var timer = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        Assert.Same(timer, probe.Timer);
+
+        EngineObject.DestroyImmediate(timer);
+        ((Facade)AppFacade.Instance).Release();
+        var second = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        Assert.NotSame(timer, second);
+        Assert.Same(second, probe.Timer);
+        Assert.Same(host, AppFacade.Instance.AppGameManager);
     }
 
     [Fact]

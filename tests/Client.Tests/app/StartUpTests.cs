@@ -46,13 +46,21 @@ public class StartUpTests : AppWorldTest
     {
         StartMainScene();
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-        Assert.Equal(1.0, lua.lua!.GetGlobal("MainCalls"));
-        using var init = lua.RequireFile("init")!;
-        Assert.Equal(1.0, init.Get("started"));
-        Assert.Equal(true, init.Get("calledWithSelf"));
+        Assert.Equal(1, InfoCount(MainRan));
+        Assert.Equal(1, InfoCount(InitStarted));
+        Assert.True(Logged.Entries.ToList().FindIndex(e => e.Message == MainRan) < Logged.Entries.ToList().FindIndex(e => e.Message == InitStarted));
         Assert.True(GameManager.initialize);
         Assert.True(LoggedInfo("GameManager Initialize OK!!!"));
         Assert.True(lua.IsLoopExist());
+    }
+
+    [Fact]
+    public void InitStartIsCalledWithItsModule()
+    {
+        Write("persistent/init.lua", "local init = {} function init.start(self) init.gotSelf = self == init end return init");
+        StartMainScene();
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        Assert.Equal(true, lua.lua!.GetGlobal("package.loaded.init.gotSelf"));
     }
 
     [Fact]
@@ -102,7 +110,8 @@ public class StartUpTests : AppWorldTest
         var newLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         Assert.NotSame(oldLua, newLua);
         Assert.True(EngineObject.IsAlive(newLua));
-        Assert.Equal(1.0, newLua.lua!.GetGlobal("MainCalls"));
+        Assert.Equal(2, InfoCount(MainRan));
+        Assert.Equal(2, InfoCount(InitStarted));
     }
 
     [Fact]
@@ -134,15 +143,13 @@ public class SimpleStartTests : AppWorldTest
     {
         InstallDemoScripts();
         Write("persistent/initsimple.lua", "local m = { runs = 0 } function m.start(self) m.runs = m.runs + 1 end return m");
-        bool deviceCreated = false;
-        DeviceServices.InitInstance = () => deviceCreated = true;
 
         var host = new GameObject("GameManager");
         host.AddComponent<MainSimple>();
         Frame();
 
         Assert.True(GameManagerSimple.IsSimpleTestMode());
-        Assert.True(deviceCreated);
+        Assert.NotNull(ScriptApi.SdkLoader.Instance);
         Assert.True(LoggedInfo("GameManagerSimple awake !!!"));
         Assert.True(LoggedInfo("GameManager Initialize OK!!!"));
         Assert.NotNull(AppFacade.Instance.GetManager<GameManagerSimple>("GameManagerSimple"));

@@ -200,7 +200,62 @@ public class BatchingTests : UITest
         popup.overrideSorting = false;
         _backend.Frame();
         Assert.Equal(new[] { t[1], t[3], t[0], t[2] }, _backend.Draws.Select(d => d.Texture));
-        SortingLayer.Configure(Array.Empty<string>());
+    }
+
+    [Fact]
+    public void Sorting_layer_table_by_id_and_name()
+    {
+        SortingLayer.Configure(new[] { "Back", "Default", "Front" });
+        int front = SortingLayer.NameToID("Front");
+        Assert.Equal("Front", SortingLayer.IDToName(front));
+        Assert.Equal(0, SortingLayer.NameToID("Default"));
+        Assert.Equal(2, SortingLayer.GetLayerValueFromID(front));
+        Assert.Equal(1, SortingLayer.GetLayerValueFromID(0));
+        Assert.Equal(0, SortingLayer.NameToID("Missing"));
+        Assert.Equal("", SortingLayer.IDToName(999));
+        Assert.Equal(new[] { "Back", "Default", "Front" }, SortingLayer.layers.Select(l => l.name));
+        int added = SortingLayer.AddLayer("Top");
+        Assert.Equal(3, SortingLayer.GetLayerValueFromName("Top"));
+        Assert.Equal(added, SortingLayer.AddLayer("Top"));
+    }
+
+    [Fact]
+    public void A_copied_canvas_draws_on_its_own_and_owns_its_layout_settings()
+    {
+        var canvas = Root();
+        var list = MakeRect("list", canvas.transform, typeof(VerticalLayoutGroup));
+        list.sizeDelta = new Vector2(100, 300);
+        list.GetComponent<VerticalLayoutGroup>()!.padding = new RectOffset(5, 5, 5, 5);
+        Box(list, "row", Vector2.Zero, new(10, 10));
+        _backend.Frame();
+
+        var copy = EngineObject.Instantiate(canvas.gameObject);
+        var copyGroup = copy.GetComponentInChildren<VerticalLayoutGroup>()!;
+        copyGroup.padding.left = 50;
+        Assert.Equal(5, list.GetComponent<VerticalLayoutGroup>()!.padding.left);
+        _backend.Frame();
+        Assert.Equal(2, _backend.Draws.Count);
+        Assert.Equal(8, _backend.Draws.Sum(d => d.Vertices.Length));
+    }
+
+    [Fact]
+    public void Will_render_canvases_runs_before_the_rebuild()
+    {
+        var canvas = Root();
+        var img = Box(canvas.transform, "b", Vector2.Zero, new(10, 10));
+        int calls = 0;
+        void Handler() { calls++; img.color = Color.blue; }
+        Canvas.willRenderCanvases += Handler;
+        try
+        {
+            _backend.Frame();
+            Assert.Equal(1, calls);
+            Assert.Equal(new Color32(0, 0, 255, 255), _backend.Draws[0].Vertices[0].color);
+        }
+        finally
+        {
+            Canvas.willRenderCanvases -= Handler;
+        }
     }
 
     [Fact]
@@ -284,6 +339,68 @@ public class BatchingTests : UITest
         _backend.Frame();
         Assert.Equal(after.rebuilds + 1, canvas.batchStats.rebuilds);
         Assert.Equal(24, _backend.Draws[0].Vertices.Length);
+    }
+
+    [Fact]
+    public void Moves_are_seen_through_plain_transforms_and_moving_canvas_parents()
+    {
+        var holder = new GameObject("holder");
+        var canvas = Root();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.transform.SetParent(holder.transform, false);
+        canvas.transform.localPosition = Vector3.Zero;
+        var plain = new GameObject("plain").transform;
+        plain.SetParent(canvas.transform, false);
+        var img = Make<Image>("img", plain);
+        img.rectTransform.sizeDelta = new Vector2(2, 2);
+        _backend.Frame();
+        Assert.Equal(-1f, _backend.Draws[0].Vertices[0].position.X, 4);
+
+        plain.localPosition = new Vector3(10, 0, 0);
+        _backend.Frame();
+        Assert.Equal(9f, _backend.Draws[0].Vertices[0].position.X, 4);
+
+        holder.transform.position = new Vector3(100, 0, 0);
+        _backend.Frame();
+        Assert.Equal(109f, _backend.Draws[0].Vertices[0].position.X, 4);
+    }
+
+    [Fact]
+    public void A_mesh_that_changes_size_shifts_the_rest_in_place_and_matches_a_full_rebuild()
+    {
+        var canvas = Root();
+        var shared = new Texture2D(8, 8);
+        var sliced = Sprite.Create(shared, new Rect(0, 0, 8, 8), new Vector2(.5f, .5f), 100, 0, SpriteMeshType.FullRect, new Vector4(2, 2, 2, 2));
+        var other = SpriteOf(new Texture2D(8, 8));
+        var boxes = new List<Image>();
+        for (int i = 0; i < 6; i++) boxes.Add(Box(canvas.transform, "b" + i, new(i * 20, 0), new(10, 10), i == 4 ? other : sliced));
+        _backend.Frame();
+        var before = canvas.batchStats;
+
+        boxes[1].type = Image.Type.Sliced;
+        _backend.Frame();
+        Assert.Equal(before.rebuilds, canvas.batchStats.rebuilds);
+        var shifted = _backend.Draws.Select(d => (d.Vertices, d.Indices, d.Texture)).ToList();
+        Assert.Equal(new[] { 4 + 36 + 4 + 4, 4, 4 }, shifted.Select(d => d.Vertices.Length));
+
+        boxes[1].type = Image.Type.Simple;
+        boxes[2].type = Image.Type.Sliced;
+        _backend.Frame();
+        boxes[2].type = Image.Type.Simple;
+        boxes[1].type = Image.Type.Sliced;
+        _backend.Frame();
+        // A structure change forces a full rebuild; the result must be the same draws.
+        boxes[5].enabled = false;
+        boxes[5].enabled = true;
+        _backend.Frame();
+        Assert.True(canvas.batchStats.rebuilds > before.rebuilds);
+        Assert.Equal(shifted.Count, _backend.Draws.Count);
+        for (int i = 0; i < shifted.Count; i++)
+        {
+            Assert.Equal(shifted[i].Vertices.Select(v => v.position), _backend.Draws[i].Vertices.Select(v => v.position));
+            Assert.Equal(shifted[i].Indices, _backend.Draws[i].Indices);
+            Assert.Same(shifted[i].Texture, _backend.Draws[i].Texture);
+        }
     }
 
     [Fact]

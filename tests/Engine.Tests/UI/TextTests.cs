@@ -109,6 +109,23 @@ public class TextTests : UITest
     }
 
     [Fact]
+    public void A_fitted_label_follows_its_text_in_the_next_layout_phase()
+    {
+        var label = Label("abcd", new(10, 10));
+        var fitter = label.gameObject.AddComponent<ContentSizeFitter>()!;
+        fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Frame();
+        Assert.Equal(new Vector2(40, 20), label.rectTransform.rect.size);
+        label.text = "abcdefgh";
+        Frame();
+        Assert.Equal(new Vector2(80, 20), label.rectTransform.rect.size);
+        label.text = "ab\ncd";
+        Frame();
+        Assert.Equal(new Vector2(20, 40), label.rectTransform.rect.size);
+    }
+
+    [Fact]
     public void Font_by_name_and_missing_fonts()
     {
         var label = Label("x", new(100, 40));

@@ -13,6 +13,7 @@ public abstract class UITest : EngineTest
     {
         Screen.ResetForTests();
         RenderSystem.Reset();
+        SortingLayer.Configure(Array.Empty<string>());
         SetScreen(1080, 1920);
     }
 

@@ -37,7 +37,7 @@ public partial class GameManager : Manager
     public static int needUpgradePackage = -1;
     public static bool isServerVersionEqual = true;
     /// <summary>Set when the first content-server probe succeeds; cleared only by a restart. While set the status line shows.</summary>
-    public static bool isUpdatePatch;
+    public static volatile bool isUpdatePatch;
     /// <summary>Local time at which the scripts' module "init" had started.</summary>
     public static DateTime? gameStartTime;
     /// <summary>Screen height in pixels, taken once per process.</summary>
@@ -68,6 +68,8 @@ public partial class GameManager : Manager
 
     protected override void Awake()
     {
+        // While the content update runs the socket client queues no disconnect events.
+        NetworkHooks.IsUpdatePatch = static () => isUpdatePatch;
         m_configedLanguage = Prefs.GetString(LanguagePreference, "");
 
         m_sldLoading = LaunchScreenPaths.Find(LaunchScreenPaths.Slider);
@@ -108,10 +110,10 @@ public partial class GameManager : Manager
         resources.Initialize(ManifestName, OnResourceReady);
     }
 
-    /// <summary>Clears the socket client's restart flag and marks the content facade ready.</summary>
+    /// <summary>Lets the socket client queue its events again and marks the content facade ready.</summary>
     void OnInitialize()
     {
-        GameManagerServices.ClearSocketRestartFlag?.Invoke();
+        SocketClient.isRestart = false;
         initialize = true;
     }
 

@@ -5,7 +5,7 @@ namespace AppCore;
 
 /// <summary>
 /// What the game manager's start-up asks of its neighbours that live elsewhere in the client: the
-/// content updater, the content bundles, the socket client, the per-language fonts, the
+/// content updater, the content bundles, the per-language fonts, the
 /// advertising identifier, the restart flow and the content-server failure report. Each
 /// neighbour plugs itself in here; until one does, the default below does the plain thing and
 /// says so in the log, so the launch screen still comes up.
@@ -20,9 +20,6 @@ public static class GameManagerServices
 
     /// <summary>Unloads every content bundle with its loaded objects; called when "GameManager" goes away.</summary>
     public static Action? UnloadAllBundles { get; set; }
-
-    /// <summary>Clears the socket client's restart flag once the content facade is ready.</summary>
-    public static Action? ClearSocketRestartFlag { get; set; }
 
     /// <summary>Loads the per-language font settings of the text widgets.</summary>
     public static Action? LoadLanguageFonts { get; set; }
@@ -59,7 +56,6 @@ public static class GameManagerServices
     {
         CreateUpdater = null;
         UnloadAllBundles = null;
-        ClearSocketRestartFlag = null;
         LoadLanguageFonts = null;
         KeepScreenOn = null;
         RequestAdvertisingId = DesktopAdvertisingId;

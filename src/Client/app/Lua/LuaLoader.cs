@@ -212,10 +212,8 @@ public class LuaLoader : ILuaScriptSource
     {
         string key = name;
         if (!string.IsNullOrEmpty(prefix)) key = key.Replace(prefix, "");
-        return key.Replace(BundleExtension, "").ToLowerInvariant();
+        return key.Replace(AppConst.ExtName, "").ToLowerInvariant();
     }
-
-    const string BundleExtension = ".bundra";
 
     /// <summary>Unloads and forgets, from the last registered to the first, every bundle whose key matches.</summary>
     public void UnloadBundles(Func<string, bool> match, Action<ILuaBundle>? before = null)

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
 using LuaHost;
-using LuaHost.Binding;
 using LuaHost.References;
 
 namespace AppCore;
@@ -20,8 +19,6 @@ public partial class LuaManager : Manager
     protected override void Awake()
     {
         loader = new LuaLoader();
-        // Scripts test engine objects with IsNull; a destroyed one must answer true there.
-        LuaObjectLiveness.IsDestroyed = static o => o is EngineObject e && !EngineObject.IsAlive(e);
         try
         {
             // The state opens pb, lpeg, pack, zlib, bit and socket.core in that order, keeps

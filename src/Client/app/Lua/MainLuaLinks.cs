@@ -1,26 +1,27 @@
 using LuaHost;
+using ScriptApi;
 
 namespace AppCore;
 
 /// <summary>
-/// The static references to the main Lua state that the text widget (MyText.MainLua), the red-dot
-/// badges (RedDotControl.mainLua), the UI style library (ResLibrary.mainLua) and the store-channel
-/// SDK (ScriptApi.SdkAndroidBase.MainLua) call back through. Those classes arrive with later work;
-/// until then their references live here, set and cleared exactly as theirs will be.
+/// Hands the main Lua state to the classes that call back into the scripts through a static
+/// reference: the store-channel SDK (SdkAndroidBase.MainLua), the per-language text widget
+/// (MyText.MainLua), the red-dot badges (RedDotControl.mainLua) and the UI style library
+/// (ResLibrary.mainLua). The last three arrive with the UI work; until then their references
+/// live here, set and cleared exactly as theirs will be.
 /// </summary>
 public static class MainLuaLinks
 {
     public static LuaState? MyTextMainLua { get; private set; }
     public static LuaState? RedDotMainLua { get; private set; }
     public static LuaState? ResLibraryMainLua { get; set; }
-    public static LuaState? SdkAndroidMainLua { get; private set; }
 
-    /// <summary>A new state: the text widget, the badges and the SDK call back through it.</summary>
+    /// <summary>A new state: the SDK, the text widget and the badges call back through it.</summary>
     internal static void Created(LuaState state)
     {
         MyTextMainLua = state;
         RedDotMainLua = state;
-        SdkAndroidMainLua = state;
+        SdkAndroidBase.MainLua = new LuaScriptCaller(state);
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ public class GameManagerSimple : Manager
     protected override void Awake()
     {
         Log.Info("GameManagerSimple awake !!!");
-        DeviceServices.CreateInstance();
+        ScriptApi.SdkLoader.initInstance();
         var resources = ResManager;
         if (resources == null)
         {

@@ -21,7 +21,7 @@ public static class SceneServices
     public static Action<Component, string>? SetRendererSprite { get; set; }
 
     /// <summary>Sets the material of a sky box component.</summary>
-    public static Action<Component, object?>? SetSkyBoxMaterial { get; set; }
+    public static Action<Component, Engine.Rendering.Material?>? SetSkyBoxMaterial { get; set; }
 
     /// <summary>Loads a built-in resource by its path; null when there is none.</summary>
     public static Func<string, EngineObject?>? LoadBuiltInResource { get; set; }

@@ -8,7 +8,17 @@ public static partial class Util
     /// <summary>A packaged file's text through the device services with the flag, otherwise the file's text; empty when it cannot be read.</summary>
     public static string GetFileText(string path, bool readFromStreamingAssets)
     {
-        if (readFromStreamingAssets) return DeviceServices.ReadPackagedText(path);
+        if (readFromStreamingAssets)
+        {
+            var device = DeviceServicesFor("GetFileText", path);
+            if (device == null) return "";
+            try { return device.GetFileText(path) ?? ""; }
+            catch (Exception ex)
+            {
+                ELog.Error("GetFileText: the device cannot read the packaged file " + path + ": " + ex.Message);
+                return "";
+            }
+        }
         try
         {
             return File.ReadAllText(path);
@@ -21,7 +31,25 @@ public static partial class Util
     }
 
     /// <summary>Whether the packaged file exists.</summary>
-    public static bool IsFileExist(string path) => DeviceServices.PackagedFileExists(path);
+    public static bool IsFileExist(string path)
+    {
+        var device = DeviceServicesFor("IsFileExist", path);
+        if (device == null) return false;
+        try { return device.IsFileExist(path); }
+        catch (Exception ex)
+        {
+            ELog.Error("IsFileExist: the device cannot look for the packaged file " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    // The launch scene creates the device services before anything reads a packaged file.
+    static ScriptApi.SdkBase? DeviceServicesFor(string member, string path)
+    {
+        var device = ScriptApi.SdkLoader.Instance;
+        if (device == null) ELog.Error(member + " " + path + ": the device services are not created yet (SdkLoader.initInstance)");
+        return device;
+    }
 
     public static void CreateDirectory(string path)
     {
@@ -145,7 +173,7 @@ public static partial class Util
         if (!Engine.App.Application.isEditor) return 0;
         string content = Engine.App.Application.streamingAssetsPath + "/";
         if (!Directory.Exists(content) || Directory.GetFiles(content).Length == 0 || !File.Exists(content + "files.txt")) return -1;
-        string bindings = Engine.App.Application.dataPath + "/AppCore/Binding/Source/Generate/";
+        string bindings = AppConst.FrameworkRoot + "/Binding/Source/Generate/";
         if (!Directory.Exists(bindings) || Directory.GetFiles(bindings).Length == 0) return -2;
         return 0;
     }

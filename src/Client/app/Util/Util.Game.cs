@@ -1,6 +1,7 @@
 using ELog = Engine.Logging.Log;
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace AppCore;
 
@@ -53,7 +54,7 @@ public static partial class Util
     }
 
     /// <summary>Sets the material of the main camera's sky box.</summary>
-    public static void setSkyBox(object? material)
+    public static void setSkyBox(Material? material)
     {
         if (mainCameraSkyBox == null) mainCameraSkyBox = GameObject.Find("Camera/MainCamera")?.GetComponent("Skybox");
         if (mainCameraSkyBox == null)

@@ -167,7 +167,7 @@ public sealed class Canvas : UIBehaviour
 
     /// <summary>Counts from this canvas's batch (zero for a nested canvas that draws with its parent).</summary>
     public CanvasBatchStats batchStats => _batch is { } b
-        ? new CanvasBatchStats(b.graphicCount, b.drawCount, b.vertexCount, b.indexCount, b.rebuildCount, b.patchCount)
+        ? new CanvasBatchStats(b.graphicCount, b.drawCount, b.vertexCount, b.indexCount, b.rebuildCount, b.patchCount, b.resizeCount)
         : default;
 
     /// <summary>The camera ray casts and conversions for this canvas use: null for overlay canvases.</summary>
@@ -272,6 +272,7 @@ public sealed class Canvas : UIBehaviour
 
 /// <summary>
 /// What a canvas's batch holds and how often it was rebuilt: <paramref name="rebuilds"/> counts full rebuilds of
-/// its arrays, <paramref name="patches"/> graphics written in place.
+/// its arrays, <paramref name="patches"/> graphics written in place, <paramref name="resizes"/> those of them whose
+/// mesh changed size (the rest of the arrays shifted along).
 /// </summary>
-public readonly record struct CanvasBatchStats(int graphics, int draws, int vertices, int indices, int rebuilds, int patches);
+public readonly record struct CanvasBatchStats(int graphics, int draws, int vertices, int indices, int rebuilds, int patches, int resizes);

@@ -22,7 +22,7 @@ internal sealed class CanvasBatch
         public int Clip;
         public int Version, KeyVersion;
         public Matrix4x4 Matrix;
-        public int VertexStart, VertexCount, IndexStart, IndexCount, IndexBase;
+        public int VertexStart, VertexCount, IndexStart, IndexCount, IndexBase, Draw;
         public bool Culled;
     }
 
@@ -56,11 +56,15 @@ internal sealed class CanvasBatch
     int _drawCount;
     Matrix4x4 _canvasToWorld;
     Matrix4x4 _worldToCanvas;
+    int _stampSeen = -1;
+    bool _hasPlainTransforms;
+    int[] _dirty = new int[16];
+    int _dirtyCount;
 
     internal int renderOrder;
 
     /// <summary>Full rebuilds and in-place writes so far (for tests and the benchmark).</summary>
-    internal int rebuildCount, patchCount;
+    internal int rebuildCount, patchCount, resizeCount;
 
     public CanvasBatch(Canvas canvas) => _canvas = canvas;
 
@@ -77,51 +81,95 @@ internal sealed class CanvasBatch
 
     public void Clear()
     {
-        for (int i = 0; i < _entryCount; i++) _entries[i] = default;
+        for (int i = 0; i < _entryCount; i++)
+        {
+            var r = _entries[i].Renderer;
+            if (r is not null && ReferenceEquals(r.batch, this))
+            {
+                r.batch = null;
+                r.inDirtyList = false;
+            }
+            _entries[i] = default;
+        }
+        _dirtyCount = 0;
         for (int i = 0; i < _clipCount; i++) _clips[i] = default;
         _entryCount = _clipCount = _vertexCount = _indexCount = _drawCount = 0;
     }
 
     // ---- update --------------------------------------------------------------------------------
 
+    /// <summary>A renderer of this batch changed its mesh, tint or key.</summary>
+    internal void MarkDirty(CanvasRenderer r)
+    {
+        if (r.inDirtyList) return;
+        r.inDirtyList = true;
+        if (_dirtyCount == _dirty.Length) Array.Resize(ref _dirty, _dirty.Length * 2);
+        _dirty[_dirtyCount++] = r.batchIndex;
+    }
+
     public void Update(bool structureChanged)
     {
+        var ct = _canvas.transform.localToWorldMatrix;
+        bool canvasMoved = ct != _canvasToWorld;
+        // Rect transform changes move the stamp and make every matrix suspect; renderer changes arrive in the
+        // dirty list. A still canvas with neither has nothing to look at. Plain transforms inside the canvas
+        // move without telling, so a canvas holding any checks every matrix.
+        int stamp = CanvasUpdateRegistry.changeStamp;
+        bool scanAll = structureChanged || canvasMoved || _hasPlainTransforms || stamp != _stampSeen;
+        if (!scanAll && _dirtyCount == 0) return;
+        _stampSeen = stamp;
+
         if (structureChanged) Collect();
         bool full = structureChanged;
-
-        var ct = _canvas.transform.localToWorldMatrix;
-        if (ct != _canvasToWorld)
+        if (canvasMoved)
         {
             _canvasToWorld = ct;
             if (!Matrix4x4.Invert(ct, out _worldToCanvas)) _worldToCanvas = Matrix4x4.Identity;
         }
-
-        if (UpdateClips()) full = true;
+        if (scanAll && UpdateClips()) full = true;
 
         if (!full)
         {
-            for (int i = 0; i < _entryCount; i++)
+            if (scanAll)
             {
-                ref var e = ref _entries[i];
-                var r = e.Renderer;
-                if (r.keyVersion != e.KeyVersion) { full = true; break; }
-                var m = e.Transform.localToWorldMatrix;
-                if (r.version == e.Version && m == e.Matrix) continue;
-                bool culled = IsCulled(in e, in m);
-                if (culled != e.Culled) { full = true; break; }
-                e.Version = r.version;
-                e.Matrix = m;
-                if (!culled) { Write(ref e); patchCount++; }
+                for (int i = 0; i < _entryCount && !full; i++) full = !Refresh(i);
+            }
+            else
+            {
+                for (int k = 0; k < _dirtyCount && !full; k++) full = !Refresh(_dirty[k]);
             }
         }
+        for (int k = 0; k < _dirtyCount; k++)
+            if ((uint)_dirty[k] < (uint)_entryCount) _entries[_dirty[k]].Renderer.inDirtyList = false;
+        _dirtyCount = 0;
 
         if (full) Rebuild();
+    }
+
+    // Brings one entry up to date in place; false when only a rebuild can (its key or cull state changed).
+    bool Refresh(int i)
+    {
+        ref var e = ref _entries[i];
+        var r = e.Renderer;
+        if (r.keyVersion != e.KeyVersion) return false;
+        var m = e.Transform.localToWorldMatrix;
+        if (r.version == e.Version && m == e.Matrix) return true;
+        bool culled = IsCulled(in e, in m);
+        if (culled != e.Culled) return false;
+        e.Version = r.version;
+        e.Matrix = m;
+        if (culled) return true;
+        if (r.vertexCount != e.VertexCount || r.indexCount != e.IndexCount) Resize(i, r.vertexCount, r.indexCount);
+        Write(ref e);
+        patchCount++;
+        return true;
     }
 
     // Walks the canvas's hierarchy, recording graphics in drawing order and the clip rects above them.
     void Collect()
     {
         Clear();
+        _hasPlainTransforms = false;
         Walk(_canvas.transform, -1, true);
     }
 
@@ -129,6 +177,7 @@ internal sealed class CanvasBatch
     {
         var go = t._gameObject;
         if (!go._activeInHierarchy) return;
+        if (t is not RectTransform) _hasPlainTransforms = true;
         Graphic? graphic = null;
         IClipper? clipper = null;
         bool showGraphic = true;
@@ -166,6 +215,9 @@ internal sealed class CanvasBatch
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         var r = g.canvasRenderer;
         r.absoluteDepth = _entryCount;
+        r.batch = this;
+        r.batchIndex = _entryCount;
+        r.inDirtyList = false;
         _entries[_entryCount++] = new Entry { Renderer = r, Transform = g.transform, Maskable = maskable, Clip = clip };
     }
 
@@ -274,6 +326,7 @@ internal sealed class CanvasBatch
             ref var d = ref _draws[open];
             e.VertexStart = _vertexCount;
             e.IndexStart = _indexCount;
+            e.Draw = open;
             e.VertexCount = r.vertexCount;
             e.IndexCount = r.indexCount;
             e.IndexBase = _vertexCount - d.VertexStart;
@@ -287,34 +340,51 @@ internal sealed class CanvasBatch
 
     void EnsureCapacity(int verts, int indices)
     {
-        if (_vertices.Length < verts) _vertices = new UIVertex[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)verts)];
-        if (_indices.Length < indices) _indices = new int[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)indices)];
+        if (_vertices.Length < verts) Array.Resize(ref _vertices, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)verts));
+        if (_indices.Length < indices) Array.Resize(ref _indices, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)indices));
     }
 
-    // The entry's mesh into its ranges: positions to world space, colours tinted by the renderer.
+    // A mesh that grew or shrank: move everything after it along, and fix the ranges and the indices of the
+    // rest of its draw (indices count from the draw's first vertex). One move of the tail, no rebuild.
+    void Resize(int index, int vertexCount, int indexCount)
+    {
+        ref var e = ref _entries[index];
+        int dv = vertexCount - e.VertexCount, di = indexCount - e.IndexCount;
+        EnsureCapacity(_vertexCount + dv, _indexCount + di);
+        int vTail = e.VertexStart + e.VertexCount, iTail = e.IndexStart + e.IndexCount;
+        Array.Copy(_vertices, vTail, _vertices, vTail + dv, _vertexCount - vTail);
+        Array.Copy(_indices, iTail, _indices, iTail + di, _indexCount - iTail);
+        _vertexCount += dv;
+        _indexCount += di;
+        e.VertexCount = vertexCount;
+        e.IndexCount = indexCount;
+
+        ref var d = ref _draws[e.Draw];
+        d.VertexCount += dv;
+        d.IndexCount += di;
+        var rest = _indices.AsSpan(iTail + di, d.IndexStart + d.IndexCount - (iTail + di));
+        for (int k = 0; k < rest.Length; k++) rest[k] += dv;
+        for (int k = e.Draw + 1; k < _drawCount; k++)
+        {
+            _draws[k].VertexStart += dv;
+            _draws[k].IndexStart += di;
+        }
+        for (int k = index + 1; k < _entryCount; k++)
+        {
+            ref var next = ref _entries[k];
+            if (next.Culled) continue;
+            next.VertexStart += dv;
+            next.IndexStart += di;
+            if (next.Draw == e.Draw) next.IndexBase += dv;
+        }
+        resizeCount++;
+    }
+
+    // The entry's mesh into its ranges: world-space vertices (cached by the renderer), indices shifted to the draw.
     void Write(ref Entry e)
     {
         var r = e.Renderer;
-        var src = r.vertices;
-        var dst = _vertices.AsSpan(e.VertexStart, e.VertexCount);
-        var m = e.Matrix;
-        if (r.tintIsWhite)
-        {
-            for (int i = 0; i < dst.Length; i++)
-            {
-                ref readonly var s = ref src[i];
-                dst[i] = new UIVertex(Vector3.Transform(s.position, m), s.color, s.uv0);
-            }
-        }
-        else
-        {
-            var tint = r.tint;
-            for (int i = 0; i < dst.Length; i++)
-            {
-                ref readonly var s = ref src[i];
-                dst[i] = new UIVertex(Vector3.Transform(s.position, m), s.color * tint, s.uv0);
-            }
-        }
+        r.WorldVertices(e.Matrix).CopyTo(_vertices.AsSpan(e.VertexStart, e.VertexCount));
         var srcIdx = r.indices;
         var dstIdx = _indices.AsSpan(e.IndexStart, e.IndexCount);
         int offset = e.IndexBase;

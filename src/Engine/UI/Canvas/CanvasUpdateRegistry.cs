@@ -27,6 +27,11 @@ public static class CanvasUpdateRegistry
     static bool s_hooked;
     static bool s_updating;
 
+    /// <summary>Moves whenever a rect transform moves or resizes: every batch then re-checks its matrices.</summary>
+    internal static int changeStamp;
+
+    internal static void Touch() => changeStamp++;
+
     static CanvasUpdateRegistry() => EngineRuntime.AfterReset += OnEngineReset;
 
     /// <summary>Canvases that draw on their own (roots and override-sorting nested ones), in drawing order.</summary>

@@ -28,9 +28,6 @@ public class RectTransform : Transform
     [DoNotClone] bool _valid;
     [DoNotClone] bool _applying;
 
-    /// <summary>Raised after any rect's size or shape changed (the layout system listens).</summary>
-    internal static event Action<RectTransform>? dimensionsChanged;
-
     // ---- anchoring -----------------------------------------------------------------------------
 
     /// <summary>Lower-left anchor, as a fraction of the parent rect.</summary>
@@ -64,6 +61,7 @@ public class RectTransform : Transform
             var lp = localPosition;
             if (lp.Z != value.Z)
             {
+                CanvasUpdateRegistry.Touch();
                 _applying = true;
                 try { localPosition = new Vector3(lp.X, lp.Y, value.Z); }
                 finally { _applying = false; }
@@ -209,6 +207,7 @@ public class RectTransform : Transform
         var lp = localPosition;
         if (lp.X != pivotPosition.X || lp.Y != pivotPosition.Y)
         {
+            CanvasUpdateRegistry.Touch();
             _applying = true;
             try { localPosition = new Vector3(pivotPosition, lp.Z); }
             finally { _applying = false; }
@@ -227,17 +226,19 @@ public class RectTransform : Transform
 
     void DimensionsChanged()
     {
+        CanvasUpdateRegistry.Touch();
         var children = _children;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child && !child._destroyed) child.Validate();
         if (_gameObject is null) return;
         UIBehaviour.Notify(_gameObject, UINotification.Dimensions);
-        dimensionsChanged?.Invoke(this);
     }
 
     protected override void OnTransformChanged()
     {
         if (_applying) return;
+        // Whatever moved, the canvas batches must look again.
+        CanvasUpdateRegistry.Touch();
         // Someone moved the local position directly: the anchored position follows it.
         var parentRect = ParentRect();
         var lp = localPosition;

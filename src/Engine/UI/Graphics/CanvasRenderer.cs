@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// <summary>
 /// What a graphic hands to its canvas: its mesh in local space, texture, material and a colour that tints the
 /// mesh without rebuilding it (cross-fades animate this). The canvas batcher reads it; <see cref="version"/>
-/// moves whenever the drawn result changes, and <see cref="keyVersion"/> when the batching key does.
+/// moves whenever the drawn result changes, and <see cref="keyVersion"/> when the batching key (texture,
+/// material, cull) does.
 /// </summary>
 [DisallowMultipleComponent]
 public sealed class CanvasRenderer : Component
@@ -26,6 +27,10 @@ public sealed class CanvasRenderer : Component
     [DoNotClone] internal int keyVersion;
     [DoNotClone] internal int absoluteDepth = -1;
     [DoNotClone] internal bool culledByClip;
+    // The mesh in world space with the tint applied, as the batcher last wrote it.
+    [DoNotClone] UIVertex[] _world = Array.Empty<UIVertex>();
+    [DoNotClone] int _worldVersion = -1;
+    [DoNotClone] Matrix4x4 _worldMatrix;
 
     public int vertexCount => _vertexCount;
     public int indexCount => _indexCount;
@@ -45,7 +50,7 @@ public sealed class CanvasRenderer : Component
     public bool cull
     {
         get => _cull;
-        set { if (_cull != value) { _cull = value; keyVersion++; version++; } }
+        set { if (_cull != value) { _cull = value; keyVersion++; Touched(); } }
     }
 
     public bool hasMoved { get; internal set; }
@@ -54,7 +59,7 @@ public sealed class CanvasRenderer : Component
     {
         if (_color == color) return;
         _color = color;
-        version++;
+        Touched();
     }
 
     public Color GetColor() => _color;
@@ -66,7 +71,7 @@ public sealed class CanvasRenderer : Component
         if (c.a == alpha) return;
         c.a = alpha;
         _color = c;
-        version++;
+        Touched();
     }
 
     public float GetAlpha() => _color.a;
@@ -78,7 +83,7 @@ public sealed class CanvasRenderer : Component
     {
         if (_inheritedAlpha == alpha) return;
         _inheritedAlpha = alpha;
-        version++;
+        Touched();
     }
 
     /// <summary>The colour every vertex is multiplied by when batched.</summary>
@@ -99,14 +104,14 @@ public sealed class CanvasRenderer : Component
         if (ReferenceEquals(_texture, texture)) return;
         _texture = texture;
         keyVersion++;
-        version++;
+        Touched();
     }
 
     public Texture2D? GetTexture() => _texture;
 
     public void SetMaterial(Material? material, Texture2D? texture)
     {
-        if (!ReferenceEquals(_material, material)) { _material = material; keyVersion++; version++; }
+        if (!ReferenceEquals(_material, material)) { _material = material; keyVersion++; Touched(); }
         SetTexture(texture);
     }
 
@@ -133,7 +138,6 @@ public sealed class CanvasRenderer : Component
             if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
             _indices[n++] = a; _indices[n++] = b; _indices[n++] = c;
         }
-        bool countsChanged = _vertexCount != verts.Length || _indexCount != n;
         _vertexCount = verts.Length;
         _indexCount = n;
         var min = new Vector2(float.MaxValue);
@@ -147,8 +151,7 @@ public sealed class CanvasRenderer : Component
         if (verts.Length == 0) min = max = Vector2.Zero;
         _boundsMin = min;
         _boundsMax = max;
-        if (countsChanged) keyVersion++;
-        version++;
+        Touched();
     }
 
     /// <summary>Drops the mesh.</summary>
@@ -158,8 +161,48 @@ public sealed class CanvasRenderer : Component
         _vertexCount = 0;
         _indexCount = 0;
         _boundsMin = _boundsMax = Vector2.Zero;
-        keyVersion++;
+        Touched();
+    }
+
+    // The batch that draws this renderer, and where; it hears about changes directly instead of scanning for them.
+    [DoNotClone] internal CanvasBatch? batch;
+    [DoNotClone] internal int batchIndex;
+    [DoNotClone] internal bool inDirtyList;
+
+    void Touched()
+    {
         version++;
+        batch?.MarkDirty(this);
+    }
+
+    /// <summary>The mesh in world space (positions through <paramref name="localToWorld"/>, colours tinted), recomputed only when either changed.</summary>
+    internal ReadOnlySpan<UIVertex> WorldVertices(in Matrix4x4 localToWorld)
+    {
+        if (_worldVersion == version && _worldMatrix == localToWorld) return _world.AsSpan(0, _vertexCount);
+        if (_world.Length < _vertexCount) _world = new UIVertex[Grow(_vertexCount)];
+        var src = _vertices.AsSpan(0, _vertexCount);
+        var dst = _world.AsSpan(0, _vertexCount);
+        var m = localToWorld;
+        if (tintIsWhite)
+        {
+            for (int i = 0; i < dst.Length; i++)
+            {
+                ref readonly var v = ref src[i];
+                dst[i] = new UIVertex(Vector3.Transform(v.position, m), v.color, v.uv0);
+            }
+        }
+        else
+        {
+            var t = tint;
+            for (int i = 0; i < dst.Length; i++)
+            {
+                ref readonly var v = ref src[i];
+                dst[i] = new UIVertex(Vector3.Transform(v.position, m), v.color * t, v.uv0);
+            }
+        }
+        _worldVersion = version;
+        _worldMatrix = localToWorld;
+        return dst;
     }
 
     static int Grow(int n) => (int)Math.Min(int.MaxValue, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, n)));

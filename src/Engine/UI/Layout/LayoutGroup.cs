@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
-public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
+public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup, ICloneHook
 {
     RectOffset _padding = new();
     TextAnchor _childAlignment = TextAnchor.UpperLeft;
@@ -110,6 +110,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
             float shift = size * p * (scaleFactor - 1f) * (axis == 0 ? 1f : -1f);
             rect.anchoredPosition = RectTransform.With(ap, axis, RectTransform.Get(ap, axis) + shift);
         }
+    }
+
+    // Padding is an object: a copy must not share it with the original.
+    void ICloneHook.OnCloned(Component original, CloneContext context)
+    {
+        var p = ((LayoutGroup)original)._padding;
+        _padding = new RectOffset(p.left, p.right, p.top, p.bottom);
     }
 
     protected internal override void OnEnable() => SetDirty();
