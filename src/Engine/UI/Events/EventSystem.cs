@@ -123,7 +123,7 @@ public class EventSystem : UIBehaviour
             try { module.Raycast(eventData, raycastResults); }
             catch (Exception ex) { Log.Exception(ex, $"ray cast of {module.GetType().Name} on '{module.name}'"); }
         }
-        if (raycastResults.Count > 1) raycastResults.Sort(RaycastOrder.Instance);
+        if (raycastResults.Count > 1) raycastResults.Sort(RaycastOrder.Comparison);
     }
 
     /// <summary>Whether the mouse is over an object some ray caster hits.</summary>

@@ -81,7 +81,8 @@ public class GraphicRaycaster : BaseRaycaster
         if (graphics.Count == 0) return;
         var unit = SortUnit(c);
         int layer = unit.sortingLayerID, order = unit.sortingOrder, renderOrder = unit.renderOrder;
-        Vector3 rayOrigin = default, rayDirection = Vector3.UnitZ;
+        // Overlay canvases live in screen pixels: the ray runs straight into the screen through the point.
+        Vector3 rayOrigin = new(position, 0f), rayDirection = Vector3.UnitZ;
         if (cam)
         {
             var ray = cam!.ScreenPointToRay(position);
@@ -94,7 +95,7 @@ public class GraphicRaycaster : BaseRaycaster
             var g = graphics[i];
             if (!g.raycastTarget || g.depth == -1 || g.canvasRenderer.cull) continue;
             var rt = g.rectTransform;
-            if (!RectTransformUtility.RectangleContainsScreenPoint(rt, position, cam, -g.raycastPadding)) continue;
+            if (!ContainsScreenPoint(rt, position, rayOrigin, rayDirection, cam is not null, g.raycastPadding)) continue;
             if (!g.Raycast(position, cam)) continue;
             // Groups are asked here as well as through the filters, so a group that is not a filter still counts.
             CanvasGroup.GetGroupState(rt, out _, out _, out bool blocks);
@@ -133,6 +134,26 @@ public class GraphicRaycaster : BaseRaycaster
                 canvasRenderOrder = renderOrder,
             });
         }
+    }
+
+    /// <summary>
+    /// Whether the ray meets the rect's plane inside the rect shrunk by <paramref name="padding"/>. The same test as
+    /// <see cref="RectTransformUtility.RectangleContainsScreenPoint(RectTransform?, Vector2, Camera?, Vector4)"/>,
+    /// done in the rect's local space with one matrix, since this runs for every graphic on every cast. An overlay
+    /// ray is a line (the canvas may sit at any depth); a camera ray starts at the camera.
+    /// </summary>
+    static bool ContainsScreenPoint(RectTransform rt, Vector2 screen, Vector3 origin, Vector3 direction, bool fromCamera, Vector4 padding)
+    {
+        var r = rt.rect;
+        var toLocal = rt.worldToLocalMatrix;
+        var o = Vector3.Transform(origin, toLocal);
+        var d = Vector3.TransformNormal(direction, toLocal);
+        if (MathF.Abs(d.Z) < 1e-12f) return false;
+        float t = -o.Z / d.Z;
+        if (fromCamera && t < 0f) return false;
+        float x = o.X + d.X * t, y = o.Y + d.Y * t;
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return false;
+        return x >= r.xMin + padding.X && x < r.xMax - padding.Z && y >= r.yMin + padding.Y && y < r.yMax - padding.W;
     }
 
     /// <summary>The nearest live graphic ray caster on or above the canvas: the one that covers its graphics.</summary>

@@ -11,6 +11,9 @@ internal sealed class RaycastOrder : IComparer<RaycastResult>
 {
     public static readonly RaycastOrder Instance = new();
 
+    /// <summary>The comparison as a delegate made once: sorting with an IComparer wraps it in a new delegate per sort.</summary>
+    public static readonly Comparison<RaycastResult> Comparison = Instance.Compare;
+
     public int Compare(RaycastResult a, RaycastResult b)
     {
         if (!ReferenceEquals(a.module, b.module))

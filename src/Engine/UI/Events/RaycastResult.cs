@@ -15,7 +15,7 @@ public struct RaycastResult
 
     public BaseRaycaster? module;
 
-    /// <summary>Distance from the ray's origin (the camera, or 0 for overlay canvases).</summary>
+    /// <summary>Distance along the ray from its origin (on the camera's near plane); 0 for overlay canvases.</summary>
     public float distance;
 
     /// <summary>Position in the ray caster's own results; the last tie-break.</summary>

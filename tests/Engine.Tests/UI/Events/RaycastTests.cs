@@ -202,4 +202,48 @@ public class RaycastTests : UIEventTest
         public override Camera? eventCamera => null;
         public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void A_cast_allocates_nothing_once_the_result_list_has_grown()
+    {
+        for (int i = 0; i < 200; i++) Box("B" + i, Plain("M" + i, Canvas, i % 20 * 50, i / 20 * 50, 60, 60, typeof(RectMask2D)), 0, 0, 60, 60);
+        Canvas.ForceUpdateCanvases();
+        var results = new List<RaycastResult>();
+        var data = new PointerEventData(Events) { position = new Vector2(55, 55) };
+        Events.RaycastAll(data, results);
+        Assert.Equal(4, results.Count); // four overlapping cells, sorted
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            data.position = new Vector2(55 + i % 7, 55);
+            Events.RaycastAll(data, results);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Camera_canvases_are_hit_through_their_camera_and_overlays_come_first()
+    {
+        var camObject = new GameObject("Camera", typeof(Camera));
+        var cam = camObject.GetComponent<Camera>()!;
+        camObject.transform.position = new Vector3(0, 0, -10);
+        var world = MakeOverlayCanvas("Seen", 100);
+        world.renderMode = RenderMode.ScreenSpaceCamera;
+        world.worldCamera = cam;
+        world.planeDistance = 5;
+        var back = Place(MakeRect("Back", world.transform, typeof(Image)), Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Box("A", Canvas, 0, 0, 100, 100);
+
+        var hits = CastAt(new Vector2(50, 50));
+        Assert.Equal("A Back", Names(hits)); // the overlay draws over the camera canvas whatever its order
+        Assert.True(hits[1].distance > 5f, "an oblique ray meets the plane past the plane distance");
+        Assert.Same(cam, hits[1].module!.eventCamera);
+        var centre = CastAt(new Vector2(540, 960));
+        Assert.Equal("Back", Names(centre));
+        Near(5f - cam.nearClipPlane, centre[0].distance, 0.01f); // measured from the near plane, where the ray starts
+
+        back.localRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0); // turned to face away
+        Assert.Equal("", Names(CastAt(new Vector2(540, 960))));
+    }
 }
