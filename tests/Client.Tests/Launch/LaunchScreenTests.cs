@@ -114,6 +114,21 @@ public class LaunchScreenTests : LaunchWorldTest
     }
 
     [Fact]
+    public void TheScreenIsMeasuredOncePerProcess()
+    {
+        GameManager.s_screenHeight = 0;
+        Screen.SetMetrics(1656, 3584, Screen.dpi);
+        new GameObject("GameManager").AddComponent<GameManager>();
+        Assert.Equal(3584, GameManager.s_screenHeight);
+        Assert.Equal(2f, GameManager.s_softKeyBoardAdjustPar);
+
+        Screen.SetMetrics(414, 896, Screen.dpi);
+        new GameObject("GameManager").AddComponent<GameManager>();
+        Assert.Equal(3584, GameManager.s_screenHeight);
+        Assert.Equal(2f, GameManager.s_softKeyBoardAdjustPar);
+    }
+
+    [Fact]
     public void WithoutTheLaunchScreenEachMissingObjectIsNamedOnce()
     {
         Assert.True(LoggedWarning("the object " + LaunchScreenPaths.Slider + " is missing"));

@@ -61,6 +61,7 @@ public abstract class LaunchWorldTest : AppWorldTest
         AppConst.hotUpdateBigVersion = null;
         Application.targetFrameRate = -1;
         SceneManager.sceneSource = null;
+        Screen.ResetForTests();
     }
 
     /// <summary>The writable content root of this test.</summary>
