@@ -210,9 +210,6 @@ public sealed class AudioSource : Behaviour
         return source;
     }
 
-    /// <summary>Plays a clip once at a world position at full volume.</summary>
-    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position) => PlayClipAtPoint(clip, position, 1f);
-
     // ---- lifecycle -----------------------------------------------------------------------------
 
     protected internal override void Awake() => AudioSystem.Register(this);
@@ -281,8 +278,8 @@ public sealed class AudioSource : Behaviour
         Unclaim();
     }
 
-    /// <summary>Carries the voice over to another back end, playing on from the same place if it played.</summary>
-    internal void MoveVoices(IAudioBackend from, IAudioBackend to)
+    /// <summary>Carries the voice over to the current back end, playing on from the same place if it played.</summary>
+    internal void MoveVoices(IAudioBackend from)
     {
         if (!hasVoices) return;
         var wasPlaying = _voice != 0 && from.IsPlaying(_voice);
@@ -294,7 +291,7 @@ public sealed class AudioSource : Behaviour
             _startTime = at;
             return;
         }
-        // One-shots are short; they end on the old back end rather than restart on the new one.
+        // One-shots are short; they are dropped rather than restarted from their beginning.
         if (!MakeVoice()) return;
         _voiceBackend!.Play(_voice, at);
         if (wasPaused) _voiceBackend.Pause(_voice);

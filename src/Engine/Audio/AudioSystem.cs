@@ -44,7 +44,7 @@ public static class AudioSystem
             s_backend = next;
             next.masterVolume = s_masterVolume;
             next.paused = s_paused;
-            foreach (var s in s_sources.ToArray()) s.MoveVoices(old, next);
+            foreach (var s in s_sources.ToArray()) s.MoveVoices(old);
             Log.Info($"audio: sounds go to the {next.name} back end");
         }
     }
