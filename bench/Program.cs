@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["core"] = CoreFrameBench.Run,
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
+    ["socket"] = SocketRoundTripBench.Run,
     ["ui-batch"] = UiBatchBench.Run,
 };
 

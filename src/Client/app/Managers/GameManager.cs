@@ -34,8 +34,8 @@ public class GameManager : Manager
 
     void OnInitialize()
     {
-        // The socket client's restart flag is cleared here as well, once the socket client exists.
         initialize = true;
+        SocketClient.isRestart = false;
     }
 
     /// <summary>Starts the Lua host, then calls start(module) of the module; a failure is logged and the start-up stops.</summary>
