@@ -31,16 +31,10 @@ public class ComponentsBinder : Behaviour
             foreach (var container in BindContainers ?? Array.Empty<BindComponentContainer>())
             {
                 if (container?.Components is not { Count: > 0 } components) continue;
-                FillSection(target, container.TypeName, components.Select(c => c == null
-                    ? ("", "", (EngineObject?)null)
-                    : (c.GroupName, c.Key, (EngineObject?)c.Target)));
+                FillSection(target, container.TypeName, components.Select(c => new Entry(c?.GroupName, c?.Key, c?.Target)));
             }
             if (BindGameObjects is { Length: > 0 })
-            {
-                FillSection(target, GameObjectKey, BindGameObjects.Select(o => o == null
-                    ? ("", "", (EngineObject?)null)
-                    : (o.GroupName, o.Name, (EngineObject?)o.Target)));
-            }
+                FillSection(target, GameObjectKey, BindGameObjects.Select(o => new Entry(o?.GroupName, o?.Name, o?.Target)));
         }
         catch (LuaException ex)
         {
@@ -52,7 +46,7 @@ public class ComponentsBinder : Behaviour
         }
     }
 
-    void FillSection(LuaTable view, string? sectionName, IEnumerable<(string? group, string? key, EngineObject? target)> entries)
+    void FillSection(LuaTable view, string? sectionName, IEnumerable<Entry> entries)
     {
         if (string.IsNullOrEmpty(sectionName))
         {
@@ -82,6 +76,8 @@ public class ComponentsBinder : Behaviour
             list?.Set(list.Length + 1, target);
         }
     }
+
+    readonly record struct Entry(string? Group, string? Key, EngineObject? Target);
 
     static string Label(string? group, string? key) => string.IsNullOrEmpty(group) ? key ?? "" : group + "[]";
 
