@@ -38,16 +38,23 @@ public static class ReloadCleanup
         ReloadHooks.Run(ClearUpdatePatch, "clearing the update flag");
     }
 
-    /// <summary>Asks every active object whose own name is not kept to be destroyed; returns how many.</summary>
+    /// <summary>
+    /// Asks every active object whose own name is not kept to be destroyed; returns how many.
+    /// "GameManager" goes last: its teardown closes the Lua state, and the script tables of the
+    /// other objects should still get their "OnDestroy" on an open state.
+    /// </summary>
     internal static int DestroySceneObjects()
     {
+        var last = new List<GameObject>();
         int count = 0;
         foreach (var go in EngineObject.FindObjectsOfType<GameObject>())
         {
             if (ReloadKeepList.Contains(go.name)) continue;
-            EngineObject.Destroy(go);
+            if (go.name == Facade.GameManagerObjectName) last.Add(go);
+            else EngineObject.Destroy(go);
             count++;
         }
+        foreach (var go in last) EngineObject.Destroy(go);
         return count;
     }
 
