@@ -4,6 +4,7 @@ using Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreFrameBench.Run,
+    ["ui-raycast"] = UiRaycastBench.Run,
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
     ["socket"] = SocketRoundTripBench.Run,
