@@ -13,7 +13,7 @@ public class RestartCleanupTests : RestartWorldTest
     void UntilCleanedUp()
     {
         ReloadGameManager.reload();
-        FramesUntil(() => LoggedInfo("ReloadGame do clear"), "the clean-up");
+        WaitFor(() => LoggedInfo("ReloadGame do clear"), "the clean-up");
     }
 
     static GameObject Kept(string name, GameObject? parent = null)
@@ -51,7 +51,7 @@ public class RestartCleanupTests : RestartWorldTest
     public void EveryOtherActiveObjectIsGoneWhileInactiveOnesAreLeft()
     {
         StartGame();
-        var canvas = GameObject.Find("UI/Canvas")!;
+        var canvas = GameObject.Find("Launch/LaunchUI/LaunchCanvas")!;
         var hidden = Kept("Hidden");
         hidden.SetActive(false);
 
@@ -70,6 +70,8 @@ public class RestartCleanupTests : RestartWorldTest
     {
         StartGame();
         ApplicationFocusNotify.setInited(true);
+        GameManager.isUpdatePatch = true;
+        Engine.Time.Time.timeScale = 0.5f;
         NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
         var facade = AppFacade.Instance;
         var steps = new List<string>();
@@ -77,15 +79,16 @@ public class RestartCleanupTests : RestartWorldTest
         ReloadHooks.KillAllTweens = () => steps.Add("tweens");
         ReloadHooks.ResetTextInputHandlers = () => steps.Add("text input");
         ReloadHooks.ReleaseRichTextCaches = () => steps.Add("rich text");
-        ReloadCleanup.ClearUpdatePatch = () => steps.Add("update flag");
 
         UntilCleanedUp();
 
-        Assert.Equal(new[] { "content", "tweens", "text input", "rich text", "update flag" }, steps);
+        Assert.Equal(new[] { "content", "tweens", "text input", "rich text" }, steps);
         Assert.False(ApplicationFocusNotify.inited);
         Assert.True(SocketClient.isRestart);
         Assert.Equal(0, NetworkManager.mEvents.Count);
         Assert.NotSame(facade, AppFacade.Instance);
+        Assert.False(GameManager.isUpdatePatch);
+        Assert.Equal(1f, Engine.Time.Time.timeScale);
     }
 
     [Fact]
@@ -95,7 +98,7 @@ public class RestartCleanupTests : RestartWorldTest
         ReloadHooks.KillAllTweens = () => throw new InvalidOperationException("tweens broke");
         Restart();
         Assert.True(LoggedError("tweens broke"));
-        Assert.Equal(2, LaunchStub.Starts);
+        Assert.Equal(2, InfoCount(LaunchStarted));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Client.Tests.Launch;
 using AppCore;
 using Engine.Core;
 using Engine.Scenes;
@@ -12,10 +13,10 @@ public class RestartFaultTests : RestartWorldTest
     public void WithoutTheLaunchSceneTheRestartIsSkippedAndTheFlagCleared()
     {
         SceneManager.LoadScene("main");
-        FramesUntil(() => GameManager.initialize, "the managers");
+        WaitFor(() => GameManager.initialize, "the managers");
 
         ReloadGameManager.reload();
-        FramesUntil(() => LoggedWarning("不需要重启reload Update"), "the skipped clean-up");
+        WaitFor(() => LoggedWarning("不需要重启reload Update"), "the skipped clean-up");
 
         Assert.False(ReloadGameManager.s_bIsReloading);
         Assert.Equal(1, Named("GameManager"));
@@ -24,9 +25,7 @@ public class RestartFaultTests : RestartWorldTest
 
         // Once the launch scene is there, a new request restarts the game.
         SceneManager.LoadScene("launch", LoadSceneMode.Additive);
-        LaunchStub.LoadMain = false;
         Frame();
-        LaunchStub.LoadMain = true;
         Restart();
         Assert.Equal(1, Named("GameManager"));
         Assert.True(IsLoaded("launch"));
@@ -35,6 +34,8 @@ public class RestartFaultTests : RestartWorldTest
     [Fact]
     public void AMissingReloadSceneEndsTheRequest()
     {
+        foreach (var scene in new[] { "launch.scene.json", "main.scene.json" })
+            Scenes.Add(scene, File.ReadAllText(Path.Combine(DemoScenes.Folder, scene)));
         SceneManager.sceneSource = Scenes;
         StartGame();
 
@@ -65,7 +66,7 @@ public class RestartFaultTests : RestartWorldTest
         StartGame();
         Scenes.Add("launch.scene.json", "{ not a scene");
         ReloadGameManager.reload();
-        FramesUntil(() => !ReloadGameManager.s_bIsReloading, "the restart to end");
+        WaitFor(() => !ReloadGameManager.s_bIsReloading, "the restart to end");
 
         Assert.True(LoggedError("did not load again"));
         Assert.False(IsLoaded("launch"));
@@ -74,7 +75,7 @@ public class RestartFaultTests : RestartWorldTest
         // Nothing is left to restart from; a new request is taken and skipped without hanging.
         ReloadGameManager.reload();
         Assert.True(ReloadGameManager.s_bIsReloading);
-        FramesUntil(() => !ReloadGameManager.s_bIsReloading, "the second request to end");
+        WaitFor(() => !ReloadGameManager.s_bIsReloading, "the second request to end");
         Assert.True(LoggedWarning("不需要重启reload Update"));
     }
 }

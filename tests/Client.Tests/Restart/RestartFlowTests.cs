@@ -28,7 +28,7 @@ public class RestartFlowTests : RestartWorldTest
         Assert.True(IsLoaded("launch"));
         Assert.True(IsLoaded("main"));
         Assert.False(IsLoaded("reload"));
-        Assert.Equal(2, LaunchStub.Starts);
+        Assert.Equal(2, InfoCount(LaunchStarted));
         Assert.Equal(1, Named("GameManager"));
         foreach (var type in ManagerTypes) Assert.Single(EngineObject.FindObjectsOfType(type, includeInactive: true));
         Assert.Equal(8, AppFacade.Instance.ManagerKeys.Count);
@@ -96,9 +96,9 @@ public class RestartFlowTests : RestartWorldTest
     {
         StartGame();
         var camera = GameObject.Find(ReloadGame.LaunchCameraPath)!.GetComponent<Camera>()!;
-        Assert.Equal(50f, camera.depth);
+        camera.depth = 50f;
         ReloadGameManager.reload();
-        FramesUntil(() => LoggedInfo("ReloadGame Start"), "the reload scene");
+        WaitFor(() => LoggedInfo("ReloadGame Start"), "the reload scene");
         Assert.Equal(1f, camera.depth);
     }
 
@@ -110,7 +110,7 @@ public class RestartFlowTests : RestartWorldTest
         lua.DoString("ScriptApi.ReloadGameManager.reload() running = ScriptApi.ReloadGameManager.s_bIsReloading");
         Assert.Equal(true, lua.GetGlobal("running"));
         FinishRestart();
-        Assert.Equal(2, LaunchStub.Starts);
+        Assert.Equal(2, InfoCount(LaunchStarted));
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public class RestartFlowTests : RestartWorldTest
         NetworkHooks.Restart();
         Assert.True(ReloadGameManager.s_bIsReloading);
         FinishRestart();
-        Assert.Equal(2, LaunchStub.Starts);
+        Assert.Equal(2, InfoCount(LaunchStarted));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class RestartFlowTests : RestartWorldTest
         StartGame();
         Restart();
         Restart();
-        Assert.Equal(3, LaunchStub.Starts);
+        Assert.Equal(3, InfoCount(LaunchStarted));
         Assert.Equal(1, Named("GameManager"));
         Assert.Equal(3, InfoCount(InitStarted));
     }

@@ -18,9 +18,6 @@ public static class ReloadCleanup
     /// <summary>Force-clears the content facade; the content facade plugs its ForceClear in here.</summary>
     public static Action? ForceClearContent { get; set; }
 
-    /// <summary>Clears the flag of a content update started in this run; the game manager plugs it in here.</summary>
-    public static Action? ClearUpdatePatch { get; set; }
-
     public static void Run()
     {
         int destroyed = DestroySceneObjects();
@@ -35,7 +32,7 @@ public static class ReloadCleanup
         ReloadHooks.Run(ReloadHooks.ReleaseRichTextCaches, "releasing the rich-text caches");
         ReleaseMemory();
         Time.timeScale = 1f;
-        ReloadHooks.Run(ClearUpdatePatch, "clearing the update flag");
+        GameManager.isUpdatePatch = false;
     }
 
     /// <summary>
