@@ -147,4 +147,17 @@ public class RestartFlowTests : RestartWorldTest
         Assert.Equal(1, Named("GameManager"));
         Assert.Equal(3, InfoCount(InitStarted));
     }
+
+    [Fact]
+    public void TheReloadDialogsButtonRestartsTheGame()
+    {
+        var manager = StartGame();
+        manager.ShowReloadDialog();
+        LaunchDialogView.Find()!.ButtonAt(LaunchDialogView.Button1Path)!.onClick.Invoke();
+
+        Assert.True(ReloadGameManager.s_bIsReloading);
+        FinishRestart();
+        Assert.Equal(2, InfoCount(LaunchStarted));
+        Assert.False(LaunchDialogView.Find()!.IsShown);
+    }
 }
