@@ -22,6 +22,7 @@ public class RestartFlowTests : RestartWorldTest
         StartGame();
         var oldLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         LuaState oldState = oldLua.lua!;
+        int queueGeneration = NetworkManager.mEvents.Generation;
 
         Restart();
 
@@ -36,7 +37,9 @@ public class RestartFlowTests : RestartWorldTest
         var newLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         Assert.True(newLua.lua!.IsAlive);
         Assert.Equal(2, InfoCount(InitStarted));
-        Assert.Equal(0, NetworkManager.mEvents.Count);
+        // The clean-up empties the socket queue. (A count would be racy: sockets left over from other
+        // tests in this process may still post their last events.)
+        Assert.True(NetworkManager.mEvents.Generation > queueGeneration);
         Assert.False(SocketClient.isRestart);
         Assert.Equal(0, Count<ReloadGame>());
     }
