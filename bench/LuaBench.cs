@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -41,24 +40,29 @@ public static unsafe class LuaBench
         IntPtr L = lua.Handle;
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
         lua_setglobal(L, "rawAdd");
+        // The same raw body reached through the shim's dispatcher: the price of the error path alone.
+        LuaShim.lh_pushfunction(L, &RawAdd);
+        lua_setglobal(L, "shimAdd");
         lua.DoString(@"
             function loop(f, n) local s = 0 for i = 1, n do s = s + f(i, 2) end return s end
             function loopMethod(n) local s = 0 for i = 1, n do s = s + BenchTarget.Add(i, 2) end return s end");
 
         var rawFn = (LuaFunction)lua.GetGlobal("rawAdd")!;
+        var shimFn = (LuaFunction)lua.GetGlobal("shimAdd")!;
         var boundFn = (LuaFunction)lua.GetGlobal("BenchTarget.Add")!;
-        double raw = double.MaxValue, bound = double.MaxValue, method = double.MaxValue;
+        double raw = double.MaxValue, shim = double.MaxValue, bound = double.MaxValue, method = double.MaxValue;
         // Alternate the three so that neither gets the quieter moments of a shared machine.
         for (int round = 0; round < 3; round++)
         {
             raw = Math.Min(raw, Time(() => lua.Invoke<LuaFunction, int, double>("loop", rawFn, Calls), Calls));
+            shim = Math.Min(shim, Time(() => lua.Invoke<LuaFunction, int, double>("loop", shimFn, Calls), Calls));
             bound = Math.Min(bound, Time(() => lua.Invoke<LuaFunction, int, double>("loop", boundFn, Calls), Calls));
             method = Math.Min(method, Time(() => lua.Invoke<int, double>("loopMethod", Calls), Calls));
         }
         double nlua = NLuaStaticCall();
 
-        Console.WriteLine($"  static call   raw lua_CFunction {raw,7:F1} ns   bound {bound,7:F1} ns   bound via class table {method,7:F1} ns   NLua {nlua,8:F1} ns");
-        Console.WriteLine($"                bound/raw speed {raw / bound:F2}   bound vs NLua {nlua / bound:F1}x faster");
+        Console.WriteLine($"  static call   raw lua_CFunction {raw,7:F1} ns   raw body via shim {shim,7:F1} ns   bound {bound,7:F1} ns   bound via class table {method,7:F1} ns   NLua {nlua,8:F1} ns");
+        Console.WriteLine($"                shim/raw speed {raw / shim:F2}   bound/raw speed {raw / bound:F2}   bound vs NLua {nlua / bound:F1}x faster");
     }
 
     // Baselines are compiled fully optimised up front: they run too few times to be tiered up fairly.
@@ -170,21 +174,15 @@ public static unsafe class LuaBench
     }
 
     /// <summary>Nanoseconds per operation of the best of three runs, after a warm-up run.</summary>
-    static double Time(Func<object?> body, int ops)
+    static double Time(Action body, int ops)
     {
         body();
         double best = double.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            var sw = Stopwatch.StartNew();
-            body();
-            sw.Stop();
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
-        }
+        for (int run = 0; run < 3; run++) best = Math.Min(best, BenchClock.NanosecondsPerOp(body, ops));
         return best;
     }
 
-    static double Time(Action body, int ops) => Time(() => { body(); return null; }, ops);
+    static double Time(Func<object?> body, int ops) => Time(() => { body(); }, ops);
 }
 
 public class BenchTarget

@@ -4,8 +4,10 @@ using Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreFrameBench.Run,
+    ["ui-raycast"] = UiRaycastBench.Run,
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
+    ["socket"] = SocketRoundTripBench.Run,
     ["ui-batch"] = UiBatchBench.Run,
 };
 

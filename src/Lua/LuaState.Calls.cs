@@ -176,18 +176,41 @@ public sealed partial class LuaState
         return callable;
     }
 
+    // Interned key strings of the dotted names the host calls by, so a call by name pushes its
+    // keys with a registry read instead of encoding and interning them each time.
+    readonly Dictionary<string, int[]> _pathKeys = new();
+    const int MaxCachedPaths = 512;
+
+    int[] KeysOf(IntPtr L, string path)
+    {
+        if (_pathKeys.TryGetValue(path, out int[]? keys)) return keys;
+        if (_pathKeys.Count >= MaxCachedPaths)
+        {
+            foreach (int[] old in _pathKeys.Values)
+                foreach (int r in old) luaL_unref(L, LUA_REGISTRYINDEX, r);
+            _pathKeys.Clear();
+        }
+        string[] parts = path.Split('.');
+        keys = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            LuaStrings.Push(L, parts[i]);
+            keys[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        _pathKeys[path] = keys;
+        return keys;
+    }
+
     /// <summary>Pushes the value at a dotted path by raw lookups (no metamethod runs, nothing can raise); false and nothing pushed when missing.</summary>
     internal bool PushPath(IntPtr L, string path)
     {
-        int dot = path.IndexOf('.');
-        LuaStrings.Push(L, dot < 0 ? path.AsSpan() : path.AsSpan(0, dot));
+        int[] keys = KeysOf(L, path);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[0]);
         lua_rawget(L, LUA_GLOBALSINDEX);
-        while (dot >= 0)
+        for (int i = 1; i < keys.Length; i++)
         {
-            int start = dot + 1;
-            dot = path.IndexOf('.', start);
             if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); return false; }
-            LuaStrings.Push(L, dot < 0 ? path.AsSpan(start) : path.AsSpan(start, dot - start));
+            lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
             lua_rawget(L, -2);
             lua_remove(L, -2);
         }

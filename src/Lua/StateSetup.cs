@@ -9,7 +9,7 @@ using static LuaHost.Native.LuaApi;
 namespace LuaHost;
 
 /// <summary>
-/// What every new state gets, in order: int64, the support scripts (host helpers, value types,
+/// What every new state gets, in order: the JIT probe, int64, the support scripts (host helpers, value types,
 /// events, coroutine waits, the per-frame beats), System.Object as the fallback class, the
 /// reflection module, the native modules, the require searcher and the registered bindings.
 /// </summary>
@@ -19,6 +19,7 @@ internal static class StateSetup
     {
         HostModule.Push(L);
         int host = luaL_ref(L, LUA_REGISTRYINDEX);
+        RunScript(s, L, "jit.lua", host, 0);
 
         int top = lua_gettop(L);
         lua_pushcclosure(L, LuaShim.OpenInt64, 0);

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Scenes;
+
 namespace Player;
 
 /// <summary>Where the client plugs into the player: its component types, settings and content.</summary>
@@ -5,6 +8,21 @@ public static class ClientStartup
 {
     public static void Install(string contentDir)
     {
-        // The client's own start-up arrives with the launch scene's components.
+        RegisterClientComponents();
+        AppCore.LuaBundles.Open = ContentLuaBundle.Open;
+        // Until the content facade owns the bundles, "GameManager" going away (a restart, the
+        // quit) unloads every bundle the engine holds, the Lua bundles among them.
+        AppCore.GameManagerServices.UnloadAllBundles = static () => Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    // Scene files name the client's components; registering them loads the client assembly and
+    // lets "Main" (the test scene's entry) win over AppCore.Main's short name.
+    static void RegisterClientComponents()
+    {
+        foreach (var type in typeof(AppCore.AppConst).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
+            ComponentTypes.Register(type);
+        }
     }
 }

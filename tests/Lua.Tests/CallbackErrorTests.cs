@@ -70,4 +70,23 @@ public class CallbackErrorTests
         Assert.Equal(false, r[2]);
         Assert.Equal("g:4: Dog.Id: argument 1 expects int64, got string", r[3]);
     }
+
+    [Fact]
+    public void BoundCallsAndTheirErrorsWorkInsideCoroutines()
+    {
+        using var lua = MemberScriptTests.NewZooState();
+        object?[] r = lua.DoString(@"
+            local co = coroutine.create(function(name)
+              local d = Zoo.Dog.New(name)
+              local ok, err = pcall(d.Fail, d)
+              local greeting = coroutine.yield(d:Greet('co'))
+              d:add_Barked(function(what) greeting = greeting .. what end)
+              d:Bark('!')
+              return greeting, ok, err
+            end)
+            local _, first = coroutine.resume(co, 'rex')
+            local _, greeting, ok, err = coroutine.resume(co, 'back')
+            return first, greeting, ok, err", "=co");
+        Assert.Equal(new object?[] { "hi co", "back!", false, "Dog.Fail: boom" }, r);   // called by pcall: no Lua position to prefix
+    }
 }

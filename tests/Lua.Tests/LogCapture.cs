@@ -21,6 +21,11 @@ public sealed class LogCapture : ILogSink, IDisposable
         get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); }
     }
 
+    public IReadOnlyList<string> Warnings
+    {
+        get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList(); }
+    }
+
     public IReadOnlyList<string> Infos
     {
         get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList(); }

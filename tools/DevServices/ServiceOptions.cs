@@ -1,4 +1,5 @@
 using System.Globalization;
+using DevServices.Game;
 
 namespace DevServices;
 
@@ -7,36 +8,66 @@ public sealed class ServiceOptions
     public string ContentDir { get; init; } = "build/content";
     /// <summary>0 picks a free port.</summary>
     public int HttpPort { get; init; } = 8470;
+    /// <summary>Port of the game server; 0 picks a free port.</summary>
+    public int GamePort { get; init; } = GameServerOptions.DefaultPort;
+    /// <summary>Seconds between the game server's notices to logged-in clients; 0 sends only the one at login.</summary>
+    public int NoticeSeconds { get; init; } = 30;
+    /// <summary>When set, write the demo protocol's descriptor set to this file and exit.</summary>
+    public string? WriteSchemaFile { get; init; }
 
     public const string Usage =
         """
-        usage: DevServices [--content DIR] [--http-port N]
-          --content DIR    the published content folder to serve (default build/content)
-          --http-port N    port of the content server on 127.0.0.1 (default 8470; 0 picks a free one)
+        usage: DevServices [--content DIR] [--http-port N] [--game-port N] [--notice-seconds N]
+               DevServices --write-schema FILE
+          --content DIR        the published content folder to serve (default build/content)
+          --http-port N        port of the content server on 127.0.0.1 (default 8470; 0 picks a free one)
+          --game-port N        port of the game server on 127.0.0.1 (default 8471; 0 picks a free one)
+          --notice-seconds N   seconds between the game server's notices (default 30; 0: only at login)
+          --write-schema FILE  write the demo game protocol's descriptor set (for pb.load) and exit
         """;
 
     public static ServiceOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         var content = "build/content";
-        var port = 8470;
+        int httpPort = 8470, gamePort = GameServerOptions.DefaultPort, noticeSeconds = 30;
+        string? schema = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--content" when i + 1 < args.Count: content = args[++i]; break;
+                case "--write-schema" when i + 1 < args.Count: schema = args[++i]; break;
                 case "--http-port" when i + 1 < args.Count:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                    {
-                        error = $"--http-port needs a port number, got '{args[i]}'";
-                        return null;
-                    }
+                    if (!TryNumber(args[++i], 65535, out httpPort)) return Fail("--http-port needs a port number", args[i], out error);
+                    break;
+                case "--game-port" when i + 1 < args.Count:
+                    if (!TryNumber(args[++i], 65535, out gamePort)) return Fail("--game-port needs a port number", args[i], out error);
+                    break;
+                case "--notice-seconds" when i + 1 < args.Count:
+                    if (!TryNumber(args[++i], 86400, out noticeSeconds)) return Fail("--notice-seconds needs a number of seconds", args[i], out error);
                     break;
                 default:
                     error = $"unknown or incomplete argument '{args[i]}'";
                     return null;
             }
         }
-        return new ServiceOptions { ContentDir = content, HttpPort = port };
+        return new ServiceOptions
+        {
+            ContentDir = content,
+            HttpPort = httpPort,
+            GamePort = gamePort,
+            NoticeSeconds = noticeSeconds,
+            WriteSchemaFile = schema,
+        };
+    }
+
+    static bool TryNumber(string text, int max, out int value)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= max;
+
+    static ServiceOptions? Fail(string what, string got, out string error)
+    {
+        error = $"{what}, got '{got}'";
+        return null;
     }
 }

@@ -17,7 +17,18 @@ namespace AppCore.Bindings;
 })]
 [LuaBind(typeof(GameManager), Only = new[] { "SendMessageCommand", "LoadLanguageBundle", "initialize" })]
 [LuaBind(typeof(GameManagerSimple), Only = new[] { "SendMessageCommand" })]
-[LuaBind(typeof(NetworkManager), Only = new[] { "CallMethod" })]
+[LuaBind(typeof(NetworkManager), Only = new[]
+{
+    "SendConnect", "SendConnectEx", "SendMessage", "SendBytesMessage", "AddBytesMessageToCache",
+    "SendCacheMessage", "ClearCacheMessage", "CloseClient", "DisposeClient", "IsClientConnect",
+    "AddEvent", "Clear", "CallMethod", "OnInit", "Unload",
+})]
+[LuaBind(typeof(ByteBuffer), Only = new[]
+{
+    ".ctor", "New", "WriteByte", "WriteShort", "WriteInt", "WriteLong", "WriteFloat", "WriteDouble",
+    "WriteString", "WriteBytes", "WriteBuffer", "ReadByte", "ReadShort", "ReadInt", "ReadLong",
+    "ReadFloat", "ReadDouble", "ReadString", "ReadBytes", "ReadBuffer", "ToBytes", "Flush", "Close",
+})]
 [LuaBind(typeof(PanelManager), Only = new string[0])]
 [LuaBind(typeof(SoundManager), Only = new string[0])]
 [LuaBind(typeof(TimerManager), Only = new string[0])]

@@ -39,6 +39,9 @@ internal sealed unsafe class PbDecoder
         Span<ulong> seen = type.DefaultedFields.Length > 0 ? stackalloc ulong[(fieldCount + 63) >> 6] : default;
         // Next free slot of each repeated field's list, so appends skip the length lookup.
         Span<int> lengths = type.HasRepeated ? stackalloc int[fieldCount] : default;
+        // The assembly skips zeroing of stack buffers, and both of these are read before written.
+        seen.Clear();
+        lengths.Clear();
         bool closed = false;
         while (!r.AtEnd)
         {

@@ -47,7 +47,7 @@ public static class LuaLibrary
             var tried = new List<string>();
             foreach (string name in Candidates)
             {
-                IntPtr h = OperatingSystem.IsWindows() ? IntPtr.Zero : dlopen(name, RTLD_NOW | RTLD_GLOBAL);
+                IntPtr h = OperatingSystem.IsWindows() ? IntPtr.Zero : RoomyLoader.Open(() => dlopen(name, RTLD_NOW | RTLD_GLOBAL));
                 if (h != IntPtr.Zero) { s_handle = h; break; }
                 tried.Add(name + ": " + (Marshal.PtrToStringUTF8(dlerror()) ?? "not found"));
             }

@@ -32,7 +32,6 @@ public static unsafe class LuaShim
     static IntPtr Export(string name) => NativeLibrary.GetExport(LuaLibrary.ShimHandle, name);
 
     /// <summary>C functions of the shim, pushed as plain lua_CFunctions.</summary>
-    public static readonly IntPtr Dispatch = Export("lh_dispatch");
     public static readonly IntPtr Index = Export("lh_index");
     public static readonly IntPtr NewIndex = Export("lh_newindex");
     public static readonly IntPtr StaticIndex = Export("lh_static_index");

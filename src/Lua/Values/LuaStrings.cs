@@ -21,8 +21,9 @@ public static unsafe class LuaStrings
         if (s.Length <= StackLimit)
         {
             // Most strings the scripts see are short ASCII names: one pass, no heap.
-            byte* buf = stackalloc byte[StackLimit * 3];
-            var dst = new Span<byte>(buf, StackLimit * 3);
+            int max = s.Length * 3;
+            byte* buf = stackalloc byte[max];
+            var dst = new Span<byte>(buf, max);
             if (Ascii.FromUtf16(s, dst, out int ascii) == OperationStatus.Done)
             {
                 lua_pushlstring(L, buf, (nuint)ascii);

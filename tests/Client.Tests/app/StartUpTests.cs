@@ -15,7 +15,7 @@ public class StartUpTests : AppWorldTest
 
     static readonly Type[] ComponentOrder =
     {
-        typeof(Main), typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager),
+        typeof(AppCore.Main), typeof(LuaManager), typeof(PanelManager), typeof(SoundManager), typeof(TimerManager),
         typeof(NetworkManager), typeof(ResourceManager), typeof(ObjectPoolManager), typeof(GameManager),
     };
 
@@ -24,7 +24,7 @@ public class StartUpTests : AppWorldTest
     GameObject StartMainScene()
     {
         var host = new GameObject("GameManager");
-        host.AddComponent<Main>();
+        host.AddComponent<AppCore.Main>();
         Frame();
         return host;
     }

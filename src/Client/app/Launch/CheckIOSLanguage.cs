@@ -1,0 +1,4 @@
+/// <summary>Kept for the iOS build's scene, which names it; the launch language needs nothing from it.</summary>
+public class CheckIOSLanguage
+{
+}

@@ -1,0 +1,187 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Logging;
+
+namespace AppCore;
+
+/// <summary>
+/// One TCP connection of the socket client: the connect, the read chain that cuts frames and the
+/// write chain. Each connect makes a new one, so the completions of an old connection can never
+/// reach, or close, the one that replaced it; the client asks whether a connection is still its
+/// current one before anything it reports is queued.
+/// <para>
+/// Reads: one loop at a time, each read into the same <see cref="SocketClient.MAX_READ"/>-byte
+/// buffer, frames cut straight out of it. Writes: one write in flight at a time, later bytes
+/// gathered behind it in order, so frames never interleave whatever the socket layer does with
+/// overlapping writes; the two gathering buffers are reused for the life of the connection.
+/// </para>
+/// </summary>
+internal sealed class SocketConnection
+{
+    readonly SocketClient _owner;
+    readonly TcpClient _tcp;
+    readonly byte[] _readBuffer = new byte[SocketClient.MAX_READ];
+    readonly FrameCutter _cutter;
+    readonly object _sendLock = new();
+    byte[] _pending = new byte[1024];
+    byte[] _inFlight = new byte[1024];
+    int _pendingCount;
+    bool _writing;
+    volatile NetworkStream? _stream;
+    volatile bool _closed;
+
+    public SocketConnection(SocketClient owner, TcpClient tcp, int maxPayload)
+    {
+        _owner = owner;
+        _tcp = tcp;
+        _cutter = new FrameCutter(frame => _owner.OnReceivedMessage(this, frame), maxPayload);
+    }
+
+    public TcpClient Tcp => _tcp;
+
+    public NetworkStream? Stream => _stream;
+
+    public bool IsClosed => _closed;
+
+    /// <summary>Up, and not closed by either side as far as this end knows.</summary>
+    public bool IsConnected
+    {
+        get
+        {
+            if (_closed || _stream == null) return false;
+            try { return _tcp.Client is { Connected: true }; }
+            catch (ObjectDisposedException) { return false; }
+        }
+    }
+
+    /// <summary>Starts the connect; its end is reported to the owner on a socket thread.</summary>
+    public void BeginConnect(IPAddress[] addresses, int port)
+    {
+        _ = ConnectAsync(addresses, port);
+    }
+
+    async Task ConnectAsync(IPAddress[] addresses, int port)
+    {
+        string? failure = null;
+        try
+        {
+            await _tcp.ConnectAsync(addresses, port).ConfigureAwait(false);
+            if (!_closed) _stream = _tcp.GetStream();
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
+        {
+            failure = ex.Message;
+        }
+        _owner.OnConnect(this, failure);
+    }
+
+    /// <summary>Reads until the stream ends, fails or is refused; each outcome goes to the owner once.</summary>
+    public void BeginRead()
+    {
+        _ = ReadLoopAsync();
+    }
+
+    async Task ReadLoopAsync()
+    {
+        var stream = _stream;
+        if (stream == null) return;
+        while (true)
+        {
+            int count;
+            try
+            {
+                count = await stream.ReadAsync(_readBuffer.AsMemory(0, SocketClient.MAX_READ)).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                _owner.OnDisconnected(this, DisType.Exception, ex.Message);
+                return;
+            }
+            if (count < 1)
+            {
+                Log.Warning(string.Format("Proto Buffer Size Error: {0}", IsConnected));
+                _owner.OnDisconnected(this, DisType.Disconnect, "bytesRead < 1");
+                return;
+            }
+            if (!_cutter.Feed(_readBuffer.AsSpan(0, count)))
+            {
+                _owner.OnDisconnected(this, DisType.Exception, _cutter.Fault!);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Queues a copy of the bytes behind any write in flight and starts writing when idle.</summary>
+    public void Send(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.IsEmpty) return;
+        lock (_sendLock)
+        {
+            if (_closed) return;
+            EnsureCapacity(ref _pending, _pendingCount + bytes.Length);
+            bytes.CopyTo(_pending.AsSpan(_pendingCount));
+            _pendingCount += bytes.Length;
+            if (_writing) return;
+            _writing = true;
+        }
+        _ = WriteLoopAsync();
+    }
+
+    async Task WriteLoopAsync()
+    {
+        var stream = _stream;
+        while (true)
+        {
+            int count;
+            lock (_sendLock)
+            {
+                if (_pendingCount == 0 || _closed || stream == null)
+                {
+                    _writing = false;
+                    _pendingCount = 0;
+                    return;
+                }
+                (_pending, _inFlight) = (_inFlight, _pending);
+                count = _pendingCount;
+                _pendingCount = 0;
+            }
+            try
+            {
+                await stream.WriteAsync(_inFlight.AsMemory(0, count)).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // The read side notices a broken connection and reports it; here it is only logged,
+                // and not at all when this end closed the connection itself.
+                if (!_closed) Log.Warning("OnWrite--->>>" + ex.Message);
+                lock (_sendLock)
+                {
+                    _writing = false;
+                    _pendingCount = 0;
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>Closes the socket; pending reads and writes end with an error. Safe from any thread, more than once.</summary>
+    public void Close()
+    {
+        lock (_sendLock)
+        {
+            if (_closed) return;
+            _closed = true;
+            _pendingCount = 0;
+        }
+        try { _tcp.Close(); }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+    }
+
+    static void EnsureCapacity(ref byte[] buffer, int needed)
+    {
+        if (needed <= buffer.Length) return;
+        var grown = new byte[Math.Max(needed, buffer.Length * 2)];
+        Buffer.BlockCopy(buffer, 0, grown, 0, buffer.Length);
+        buffer = grown;
+    }
+}

@@ -1,0 +1,64 @@
+using AppCore;
+using LuaHost;
+
+namespace Client.Tests.Network;
+
+/// <summary>The message buffer as the scripts see it through the generated bindings.</summary>
+[Collection(ClientStatics.Name)]
+public sealed class ByteBufferScriptTests : IDisposable
+{
+    readonly LuaState _lua;
+    readonly LogCapture _log = new();
+
+    public ByteBufferScriptTests()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ByteBuffer).Module.ModuleHandle);
+        _lua = new LuaState(new LuaStateOptions { OpenNativeModules = false });
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _log.Dispose();
+    }
+
+    object? Run(string code) => _lua.DoString(code)[0];
+
+    [Theory]
+    [InlineData("return AppCore.ByteBuffer.New('\\63\\128\\0\\0'):ReadFloat()", 1.0)]
+    [InlineData("return AppCore.ByteBuffer.New('\\1\\0\\0\\0'):ReadInt()", 1.0)]
+    [InlineData("return AppCore.ByteBuffer.New('\\255\\255'):ReadShort()", 65535.0)]
+    [InlineData("local b = AppCore.ByteBuffer.New() b:WriteDouble(2.5) return AppCore.ByteBuffer.New(b:ToBytes()):ReadDouble()", 2.5)]
+    [InlineData("local b = AppCore.ByteBuffer.New() b:WriteString('h\\195\\169') return #b:ToBytes()", 5.0)]
+    public void Scripts_read_and_write_the_wire_layout(string code, double expected)
+        => Assert.Equal(expected, Convert.ToDouble(Run(code)));
+
+    [Fact]
+    public void A_string_round_trips_and_bytes_stay_lua_strings()
+    {
+        Assert.Equal("héllo", Run("""
+            local b = AppCore.ByteBuffer.New()
+            b:WriteString('héllo')
+            b:WriteBytes('\0\1\2')
+            local r = AppCore.ByteBuffer.New(b:ToBytes())
+            local s = r:ReadString()
+            assert(r:ReadBytes() == '\0\1\2')
+            assert(#r:ReadBuffer() == 2 + 6 + 4 + 3)
+            return s
+            """));
+    }
+
+    [Fact]
+    public void An_overlong_string_is_refused_without_a_script_error()
+    {
+        Assert.Equal(false, Run("local b = AppCore.ByteBuffer.New() return b:WriteString(string.rep('x', 65536))"));
+        Assert.True(_log.Contains("nothing is written"));
+    }
+
+    [Fact]
+    public void A_read_past_the_end_gives_zero_without_a_script_error()
+    {
+        Assert.Equal(0.0, Convert.ToDouble(Run("return AppCore.ByteBuffer.New('\\1'):ReadInt()")));
+        Assert.Equal("", Run("return AppCore.ByteBuffer.New(''):ReadString()"));
+    }
+}
