@@ -9,7 +9,7 @@ public static class ClientStartup
     public static void Install(string contentDir)
     {
         RegisterClientComponents();
-        AppCore.LuaBundles.Open = ContentLuaBundle.Open;
+        AppCore.LuaBundles.Open = AppCore.ContentLuaBundle.Open;
         // Until the content facade owns the bundles, "GameManager" going away (a restart, the
         // quit) unloads every bundle the engine holds, the Lua bundles among them.
         AppCore.GameManagerServices.UnloadAllBundles = static () => Engine.Content.AssetBundle.UnloadAllAssetBundles(true);

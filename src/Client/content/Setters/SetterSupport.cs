@@ -15,7 +15,7 @@ internal static class SetterSupport
     /// <summary>The content facade while it lives.</summary>
     internal static ResourceManager? Facade()
     {
-        var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+        var resources = LuaHelper.GetResManager();
         return EngineObject.IsAlive(resources) ? resources : null;
     }
 
