@@ -202,6 +202,14 @@ public class SetterTests : ContentTest
         image.SetSprite("icon_a");
         Assert.True(Logged.Contains("SetSprite 资源已被销毁，不做处理 : icon_a", LogLevel.Warning));
         Assert.Equal(0, Held(A));
+
+        // A new name on a destroyed image keeps nothing, whichever way it loads.
+        image.SetSpriteSync("icon_b");
+        image.SetSprite("icon_c");
+        FramesUntil(() => AssetsLoadMgr.I.IsLoaded(C) && image.callback == null);
+        Frames(2);
+        Assert.Equal(0, Held(B));
+        Assert.Equal(0, Held(C));
     }
 
     [Fact]

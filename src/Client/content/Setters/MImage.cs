@@ -98,6 +98,8 @@ public class MImage : Image
         var loaded = SetterSupport.Facade()?.LoadAssetSync<Sprite>(name);
         m_held = loaded != null ? SetterSupport.SpriteRefName(name) : "";
         sprite = loaded;
+        // A destroyed image will not hear its destroy again: it must not keep what it just took.
+        if (!Util.ObjNotNil(gameObject)) SetterSupport.LetGo(ref m_held, ref callback, null);
     }
 
     protected override void OnDestroy()

@@ -77,6 +77,8 @@ public class MRawImage : RawImage
         var loaded = SetterSupport.Facade()?.LoadAssetSync<Texture2D>(name);
         m_held = loaded != null ? name : "";
         texture = loaded;
+        // A destroyed image will not hear its destroy again: it must not keep what it just took.
+        if (!Util.ObjNotNil(gameObject)) SetterSupport.LetGo(ref m_held, ref m_callback, null);
     }
 
     protected override void OnDestroy()

@@ -55,6 +55,8 @@ public class MSpine : Behaviour
         if (!alive)
         {
             Log.Warning("Set 资源已被销毁，不做处理 : " + name);
+            // A destroyed component will not hear its destroy again: it must not keep what it just took.
+            SetterSupport.LetGo(ref m_held, ref m_noHandle, null);
             return;
         }
         if (Graphic is { } target)
