@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
@@ -63,13 +62,13 @@ public static class CoreFrameBench
         for (int b = 0; b < Batches; b++)
         {
             // Interleaved, so drift in machine load hits all alike.
-            engineTimes.Add(Measure(EngineBatch));
-            sameTimes.Add(Measure(SameBatch));
-            packedTimes.Add(Measure(PackedBatch));
+            engineTimes.Add(BenchClock.Microseconds(EngineBatch));
+            sameTimes.Add(BenchClock.Microseconds(SameBatch));
+            packedTimes.Add(BenchClock.Microseconds(PackedBatch));
         }
-        double engineUs = Median(engineTimes) / FramesPerBatch;
-        double sameUs = Median(sameTimes) / FramesPerBatch;
-        double packedUs = Median(packedTimes) / FramesPerBatch;
+        double engineUs = BenchClock.Median(engineTimes) / FramesPerBatch;
+        double sameUs = BenchClock.Median(sameTimes) / FramesPerBatch;
+        double packedUs = BenchClock.Median(packedTimes) / FramesPerBatch;
         var stats = EngineRuntime.GetStats();
         EngineRuntime.Reset();
         Log.SetSinks(new ConsoleSink());
@@ -93,18 +92,5 @@ public static class CoreFrameBench
     {
         for (int f = 0; f < FramesPerBatch; f++)
             for (int i = 0; i < list.Count; i++) list[i].Spin();
-    }
-
-    static double Measure(Action batch)
-    {
-        var sw = Stopwatch.StartNew();
-        batch();
-        return sw.Elapsed.TotalMilliseconds * 1000.0;
-    }
-
-    static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted[sorted.Length / 2];
     }
 }

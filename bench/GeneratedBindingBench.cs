@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -43,11 +42,11 @@ public static unsafe class GeneratedBindingBench
         double raw = double.MaxValue, hand = double.MaxValue, gen = double.MaxValue, handP = double.MaxValue, genP = double.MaxValue;
         for (int round = 0; round < 5; round++)
         {
-            raw = Math.Min(raw, Time(rawLoop, Calls));
-            hand = Math.Min(hand, Time(handLoop, Calls));
-            gen = Math.Min(gen, Time(genLoop, Calls));
-            handP = Math.Min(handP, Time(handProps, PropertyOps));
-            genP = Math.Min(genP, Time(genProps, PropertyOps));
+            raw = Math.Min(raw, BenchClock.NanosecondsPerOp(rawLoop, Calls));
+            hand = Math.Min(hand, BenchClock.NanosecondsPerOp(handLoop, Calls));
+            gen = Math.Min(gen, BenchClock.NanosecondsPerOp(genLoop, Calls));
+            handP = Math.Min(handP, BenchClock.NanosecondsPerOp(handProps, PropertyOps));
+            genP = Math.Min(genP, BenchClock.NanosecondsPerOp(genProps, PropertyOps));
         }
         Console.WriteLine($"  static call       raw {raw,6:F1} ns   hand-written {hand,6:F1} ns   generated {gen,6:F1} ns");
         Console.WriteLine($"                    generated/raw speed {raw / gen:F2}   generated/hand-written speed {hand / gen:F2}");
@@ -65,15 +64,6 @@ public static unsafe class GeneratedBindingBench
     {
         lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
         return 1;
-    }
-
-    /// <summary>Nanoseconds per operation of one run.</summary>
-    static double Time(Action body, int ops)
-    {
-        var sw = Stopwatch.StartNew();
-        body();
-        sw.Stop();
-        return sw.Elapsed.TotalNanoseconds / ops;
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -175,21 +174,15 @@ public static unsafe class LuaBench
     }
 
     /// <summary>Nanoseconds per operation of the best of three runs, after a warm-up run.</summary>
-    static double Time(Func<object?> body, int ops)
+    static double Time(Action body, int ops)
     {
         body();
         double best = double.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            var sw = Stopwatch.StartNew();
-            body();
-            sw.Stop();
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
-        }
+        for (int run = 0; run < 3; run++) best = Math.Min(best, BenchClock.NanosecondsPerOp(body, ops));
         return best;
     }
 
-    static double Time(Action body, int ops) => Time(() => { body(); return null; }, ops);
+    static double Time(Func<object?> body, int ops) => Time(() => { body(); }, ops);
 }
 
 public class BenchTarget

@@ -1,9 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
-using Engine.App;
 using Engine.Core;
-using Engine.Logging;
-using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Text;
@@ -25,9 +21,7 @@ public static class UiBatchBench
 
     public static void Run()
     {
-        Log.SetSinks();
-        EngineRuntime.Reset();
-        Screen.SetMetrics(1080, 1920, 96f);
+        UiBenchEngine.Start();
         var font = new Font("Bench", new BoxFace());
         FontLibrary.Register(font);
 
@@ -108,23 +102,21 @@ public static class UiBatchBench
         for (int b = 0; b < Batches; b++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            idle.Add(Measure(idleRun));
+            idle.Add(BenchClock.Microseconds(idleRun));
             idleBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            same.Add(Measure(sameRun));
-            grow.Add(Measure(growRun));
-            copy.Add(Measure(copyRun));
-            toggle.Add(Measure(toggleRun));
+            same.Add(BenchClock.Microseconds(sameRun));
+            grow.Add(BenchClock.Microseconds(growRun));
+            copy.Add(BenchClock.Microseconds(copyRun));
+            toggle.Add(BenchClock.Microseconds(toggleRun));
         }
-        double idleUs = Median(idle) / FramesPerBatch, sameUs = Median(same) / FramesPerBatch;
-        double growUs = Median(grow) / FramesPerBatch, copyUs = Median(copy) / FramesPerBatch;
-        double toggleUs = Median(toggle) / FramesPerBatch;
+        double idleUs = BenchClock.Median(idle) / FramesPerBatch, sameUs = BenchClock.Median(same) / FramesPerBatch;
+        double growUs = BenchClock.Median(grow) / FramesPerBatch, copyUs = BenchClock.Median(copy) / FramesPerBatch;
+        double toggleUs = BenchClock.Median(toggle) / FramesPerBatch;
         double idleAlloc = (double)idleBytes / (Batches * FramesPerBatch);
         var after = canvas.batchStats;
 
-        EngineRuntime.Reset();
+        UiBenchEngine.Stop();
         FontLibrary.Clear();
-        Screen.ResetForTests();
-        Log.SetSinks(new ConsoleSink());
 
         Console.WriteLine($"ui-batch: canvas of {Images:N0} images and {Labels} labels: {stats.graphics:N0} graphics, {stats.vertices:N0} vertices, {stats.draws} draws; median of {Batches} x {FramesPerBatch} frames");
         Console.WriteLine($"  nothing changed                     {idleUs,9:F2} us/frame  {idleAlloc,6:F1} bytes/frame allocated");
@@ -134,19 +126,6 @@ public static class UiBatchBench
         Console.WriteLine($"  baseline: copy {stats.vertices:N0} vertices once  {copyUs,9:F2} us/frame");
         Console.WriteLine($"  ratios to the copy: idle {idleUs / copyUs:F2}x, in place {sameUs / copyUs:F2}x, new length {growUs / copyUs:F2}x, full {toggleUs / copyUs:F2}x");
         Console.WriteLine($"  over the run: {after.rebuilds - stats.rebuilds:N0} full rebuilds, {after.patches - stats.patches:N0} in-place writes ({after.resizes - stats.resizes:N0} with a size change); {idleBytes} bytes allocated in {Batches * FramesPerBatch} idle frames");
-    }
-
-    static double Measure(Action batch)
-    {
-        long start = Stopwatch.GetTimestamp();
-        batch();
-        return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-    }
-
-    static double Median(List<double> xs)
-    {
-        xs.Sort();
-        return xs[xs.Count / 2];
     }
 
     /// <summary>Glyphs as filled boxes: half an em wide, 0.7 em tall.</summary>

@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
-using Engine.App;
 using Engine.Core;
-using Engine.Logging;
 using Engine.Loop;
 using Engine.Mathematics;
 using Engine.UI;
@@ -24,9 +21,7 @@ public static class UiRaycastBench
 
     public static void Run()
     {
-        Log.SetSinks();
-        EngineRuntime.Reset();
-        Screen.SetMetrics(1080, 1920, 96f);
+        UiBenchEngine.Start();
 
         var es = new GameObject("EventSystem", typeof(EventSystem));
         var events = es.GetComponent<EventSystem>()!;
@@ -89,15 +84,13 @@ public static class UiRaycastBench
         var plainTimes = new List<double>();
         for (int b = 0; b < Batches; b++)
         {
-            castTimes.Add(Measure(CastBatch));
-            plainTimes.Add(Measure(PlainBatch));
+            castTimes.Add(BenchClock.Microseconds(CastBatch));
+            plainTimes.Add(BenchClock.Microseconds(PlainBatch));
         }
-        double castUs = Median(castTimes) / CastsPerBatch;
-        double plainUs = Median(plainTimes) / CastsPerBatch;
+        double castUs = BenchClock.Median(castTimes) / CastsPerBatch;
+        double plainUs = BenchClock.Median(plainTimes) / CastsPerBatch;
         int graphics = GraphicRegistry.GetRaycastableGraphicsList(canvasObject.GetComponent<Canvas>()).Count;
-        EngineRuntime.Reset();
-        Screen.ResetForTests();
-        Log.SetSinks(new ConsoleSink());
+        UiBenchEngine.Stop();
 
         Console.WriteLine($"ui-raycast: {graphics:N0} graphics under two nested rect masks each, median of {Batches} x {CastsPerBatch:N0} casts");
         Console.WriteLine($"  EventSystem.RaycastAll             {castUs,8:F2} us/cast  ({hits / (double)((Batches + 6) * CastsPerBatch):F2} hits/cast)");
@@ -116,18 +109,5 @@ public static class UiRaycastBench
         rt.anchoredPosition = new Vector2(x, y);
         rt.sizeDelta = new Vector2(w, h);
         return rt;
-    }
-
-    static double Measure(Action batch)
-    {
-        var sw = Stopwatch.StartNew();
-        batch();
-        return sw.Elapsed.TotalMicroseconds;
-    }
-
-    static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

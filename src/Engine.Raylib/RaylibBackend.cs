@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Imaging;
 using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -30,7 +29,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     readonly RaylibWindow _window;
     readonly GpuResources _gpu;
     readonly List<PixelRect?> _scissorStack = new();
-    readonly List<string> _pendingScreenshots = new();
+    readonly ScreenshotQueue _screenshots;
     DrawBatchCounter _batch;
 
     RenderTexture2D _frame;
@@ -48,6 +47,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         _window = window;
         _gpu = new GpuResources(Flush, RestoreTarget);
+        _screenshots = new ScreenshotQueue("render", CaptureScreen);
     }
 
     public RaylibWindow Window => _window;
@@ -100,8 +100,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         }
         Flush();
         _frameHoldsPicture = true;
-        foreach (var path in _pendingScreenshots) WriteScreenshot(path);
-        _pendingScreenshots.Clear();
+        _screenshots.WritePending();
         Present();
         InFrame = false;
         RL.EndDrawing();
@@ -266,28 +265,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         }
     }
 
-    public bool SaveScreenshot(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            Log.Warning("render: screenshot path is empty");
-            return false;
-        }
-        if (InFrame)
-        {
-            _pendingScreenshots.Add(path);
-            return true;
-        }
-        return WriteScreenshot(path);
-    }
-
-    bool WriteScreenshot(string path)
-    {
-        var shot = CaptureScreen();
-        var ok = shot != null && Png.TrySave(shot, path);
-        if (ok) Log.Info($"render: screenshot saved to {path}");
-        return ok;
-    }
+    public bool SaveScreenshot(string path) => _screenshots.Save(path, InFrame);
 
     public void Dispose()
     {

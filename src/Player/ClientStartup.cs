@@ -10,6 +10,9 @@ public static class ClientStartup
     {
         RegisterClientComponents();
         AppCore.LuaBundles.Open = ContentLuaBundle.Open;
+        // Until the content facade owns the bundles, "GameManager" going away (a restart, the
+        // quit) unloads every bundle the engine holds, the Lua bundles among them.
+        AppCore.GameManagerServices.UnloadAllBundles = static () => Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
     }
 
     // Scene files name the client's components; registering them loads the client assembly and

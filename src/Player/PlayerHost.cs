@@ -1,4 +1,6 @@
 using Engine.App;
+using Engine.Audio;
+using Engine.Raylib.Audio;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Loop;
@@ -61,6 +63,9 @@ public static class PlayerHost
             Screen.SetMetrics(backend.ScreenWidth, backend.ScreenHeight, Screen.dpi);
             SceneManager.sceneSource = new FolderSceneSource(Path.Combine(content, "scenes"));
             FontSetup.Install();
+            RaylibAudioDecoder.Install();
+            // A machine without a sound device gets the silent back end, with one log line.
+            if (window != null) AudioSystem.backend = RaylibAudioBackend.Open();
             ClientStartup.Install(content);
             SceneManager.LoadScene(FirstScene);
 
@@ -102,6 +107,7 @@ public static class PlayerHost
         finally
         {
             RenderSystem.backend = null;
+            AudioSystem.Shutdown();
             window?.Dispose();
         }
     }

@@ -12,12 +12,13 @@ public sealed class LaunchPlayer : IDisposable
 {
     static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
 
-    public LaunchPlayer()
+    /// <param name="source">The content sources to build; the demo's own when null.</param>
+    public LaunchPlayer(string? source = null)
     {
         Root = Directory.CreateTempSubdirectory("launch-e2e-").FullName;
         Content = Path.Combine(Root, "content");
         Data = Path.Combine(Root, "data");
-        var built = ContentBuilder.ContentBuild.Run(Path.Combine(Repository.Root, "demo"), Content);
+        var built = ContentBuilder.ContentBuild.Run(source ?? Path.Combine(Repository.Root, "demo"), Content);
         if (built.Failed) throw new InvalidOperationException("the demo content did not build");
         Directory.CreateDirectory(Data);
     }

@@ -1,5 +1,5 @@
-using System.Reflection;
 using System.Text.Json;
+using Engine.Core;
 using Engine.Logging;
 
 namespace Engine.Content;
@@ -12,8 +12,7 @@ public static class DataTypes
 {
     static readonly object Gate = new();
     static readonly Dictionary<string, Type> s_registered = new(StringComparer.Ordinal);
-    static Dictionary<string, List<Type>>? s_scanned;
-    static int s_scannedAssemblyCount;
+    static readonly TypeNameIndex s_scanned = new(typeof(ScriptableData), "Data class");
 
     static readonly JsonSerializerOptions Options = new()
     {
@@ -46,10 +45,8 @@ public static class DataTypes
         lock (Gate)
         {
             if (s_registered.TryGetValue(name, out var t)) return t;
-            if (!Scan().TryGetValue(name, out var found) || found.Count == 0) return null;
-            if (found.Count > 1)
-                Log.Warning($"Data class name '{name}' is ambiguous ({string.Join(", ", found.Select(f => f.FullName))}); using {found[0].FullName}");
-            return found[0];
+            var found = s_scanned.Find(name);
+            return found is null ? null : s_scanned.Pick(name, found);
         }
     }
 
@@ -62,35 +59,5 @@ public static class DataTypes
             Log.Error($"Data asset '{assetName}' cannot be read as {type.Name}: {ex.Message}");
             return null;
         }
-    }
-
-    static Dictionary<string, List<Type>> Scan()
-    {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (s_scanned is not null && assemblies.Length == s_scannedAssemblyCount) return s_scanned;
-        var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var asm in assemblies)
-        {
-            if (asm.IsDynamic) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types; }
-            catch { continue; }
-            foreach (var t in types)
-            {
-                if (t is null || t.IsAbstract || t.ContainsGenericParameters || !typeof(ScriptableData).IsAssignableFrom(t)) continue;
-                Add(index, t.FullName!, t);
-                Add(index, t.Name, t);
-            }
-        }
-        s_scanned = index;
-        s_scannedAssemblyCount = assemblies.Length;
-        return index;
-    }
-
-    static void Add(Dictionary<string, List<Type>> index, string key, Type t)
-    {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<Type>();
-        if (!list.Contains(t)) list.Add(t);
     }
 }

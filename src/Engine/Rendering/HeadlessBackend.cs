@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Imaging;
 using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Rendering.Headless;
@@ -18,7 +17,7 @@ public sealed class HeadlessBackend : IRenderBackend
 {
     readonly Rasterizer _raster = new();
     readonly List<PixelRect?> _scissorStack = new();
-    readonly List<string> _pendingScreenshots = new();
+    readonly ScreenshotQueue _screenshots;
     Texture2D _screen;
     DrawBatchCounter _batch;
 
@@ -44,6 +43,7 @@ public sealed class HeadlessBackend : IRenderBackend
         }
         _screen = new Texture2D(width, height) { name = "headless screen" };
         _target = _screen;
+        _screenshots = new ScreenshotQueue("headless", CaptureScreen);
         SetScreenSpace();
     }
 
@@ -88,8 +88,7 @@ public sealed class HeadlessBackend : IRenderBackend
         if (!InFrame) Log.Warning("headless: EndFrame called without BeginFrame");
         InFrame = false;
         FrameCount++;
-        foreach (var path in _pendingScreenshots) WriteScreenshot(path);
-        _pendingScreenshots.Clear();
+        _screenshots.WritePending();
     }
 
     public void SetCamera(in CameraState camera)
@@ -216,28 +215,7 @@ public sealed class HeadlessBackend : IRenderBackend
         return copy;
     }
 
-    public bool SaveScreenshot(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            Log.Warning("headless: screenshot path is empty");
-            return false;
-        }
-        if (InFrame)
-        {
-            _pendingScreenshots.Add(path);
-            return true;
-        }
-        return WriteScreenshot(path);
-    }
-
-    bool WriteScreenshot(string path)
-    {
-        var shot = CaptureScreen();
-        var ok = shot != null && Png.TrySave(shot, path);
-        if (ok) Log.Info($"headless: screenshot saved to {path}");
-        return ok;
-    }
+    public bool SaveScreenshot(string path) => _screenshots.Save(path, InFrame);
 
     // ---- internals ----
 

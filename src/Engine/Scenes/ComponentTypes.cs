@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Core;
 using Engine.Logging;
 
@@ -13,8 +12,7 @@ public static class ComponentTypes
     static readonly object Gate = new();
     static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, List<Type>> s_byShortName = new(StringComparer.Ordinal);
-    static Dictionary<string, List<Type>>? s_scanned;
-    static int s_scannedAssemblyCount;
+    static readonly TypeNameIndex s_scanned = new(typeof(Component), "Component type");
 
     static ComponentTypes() => Register(typeof(Transform));
 
@@ -30,8 +28,7 @@ public static class ComponentTypes
         lock (Gate)
         {
             s_byFullName[type.FullName!] = type;
-            if (!s_byShortName.TryGetValue(type.Name, out var list)) s_byShortName[type.Name] = list = new List<Type>();
-            if (!list.Contains(type)) list.Add(type);
+            TypeNameIndex.Add(s_byShortName, type.Name, type);
         }
     }
 
@@ -47,48 +44,9 @@ public static class ComponentTypes
         lock (Gate)
         {
             if (s_byFullName.TryGetValue(name, out var t)) return t;
-            if (s_byShortName.TryGetValue(name, out var list) && list.Count > 0) return Pick(name, list);
-            var scanned = Scan();
-            if (scanned.TryGetValue(name, out var found) && found.Count > 0) return Pick(name, found);
+            if (s_byShortName.TryGetValue(name, out var list) && list.Count > 0) return s_scanned.Pick(name, list);
+            if (s_scanned.Find(name) is { } found) return s_scanned.Pick(name, found);
         }
         return null;
-    }
-
-    static Type Pick(string name, List<Type> candidates)
-    {
-        if (candidates.Count > 1)
-            Log.Warning($"Component type name '{name}' is ambiguous ({string.Join(", ", candidates.Select(c => c.FullName))}); using {candidates[0].FullName}");
-        return candidates[0];
-    }
-
-    // One index of every component type in the loaded assemblies, by full and short name; rebuilt when assemblies load.
-    static Dictionary<string, List<Type>> Scan()
-    {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (s_scanned is not null && assemblies.Length == s_scannedAssemblyCount) return s_scanned;
-        var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var asm in assemblies)
-        {
-            if (asm.IsDynamic) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types; }
-            catch { continue; }
-            foreach (var t in types)
-            {
-                if (t is null || t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
-                Add(index, t.FullName!, t);
-                Add(index, t.Name, t);
-            }
-        }
-        s_scanned = index;
-        s_scannedAssemblyCount = assemblies.Length;
-        return index;
-    }
-
-    static void Add(Dictionary<string, List<Type>> index, string key, Type t)
-    {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<Type>();
-        if (!list.Contains(t)) list.Add(t);
     }
 }

@@ -49,8 +49,24 @@ public sealed class SocketScope : IDisposable
     public void Dispose()
     {
         Client.OnRemove();
+        SettleLateEvents();
         Reset();
         Log.Dispose();
+    }
+
+    /// <summary>
+    /// A closed connection's socket threads may still post their last events; wait until the queue
+    /// stays quiet for a moment so they cannot land in the next test.
+    /// </summary>
+    static void SettleLateEvents()
+    {
+        var quiet = Stopwatch.StartNew();
+        var total = Stopwatch.StartNew();
+        while (quiet.ElapsedMilliseconds < 30 && total.ElapsedMilliseconds < 1000)
+        {
+            if (NetworkManager.mEvents.TakeAll().Count > 0) quiet.Restart();
+            Thread.Sleep(2);
+        }
     }
 
     static void Reset()

@@ -1,6 +1,3 @@
-using Engine.Logging;
-using Engine.Scenes;
-
 namespace AppCore;
 
 /// <summary>
@@ -31,25 +28,13 @@ public static class GameManagerServices
     public static Action<AdvertisingIdAnswer> RequestAdvertisingId { get; set; } = DesktopAdvertisingId;
 
     /// <summary>Restarts the whole game.</summary>
-    public static Action RestartGame { get; set; } = LoadReloadScene;
+    public static Action RestartGame { get; set; } = ScriptApi.ReloadGameManager.reload;
 
     /// <summary>Records a failed file download and offers the content-server failure dialog.</summary>
     public static Action<GameManager>? ReportDownloadFailure { get; set; }
 
-    /// <summary>The scene the restart flow lives in.</summary>
-    public const string ReloadScene = "Scenes/reload";
-
     static void DesktopAdvertisingId(AdvertisingIdAnswer answer)
         => answer("", false, "there is no advertising identifier on this platform");
-
-    // The restart flow's own entry point guards against a second request while one runs; this
-    // default only asks for its scene.
-    static void LoadReloadScene()
-    {
-        Log.Info("GameManager: restarting through the scene " + ReloadScene);
-        if (SceneManager.LoadSceneAsync(ReloadScene, LoadSceneMode.Additive) == null)
-            Log.Error("GameManager: the restart could not be requested");
-    }
 
     /// <summary>Puts every neighbour back to its default (tests).</summary>
     internal static void Reset()
@@ -59,7 +44,7 @@ public static class GameManagerServices
         LoadLanguageFonts = null;
         KeepScreenOn = null;
         RequestAdvertisingId = DesktopAdvertisingId;
-        RestartGame = LoadReloadScene;
+        RestartGame = ScriptApi.ReloadGameManager.reload;
         ReportDownloadFailure = null;
     }
 }

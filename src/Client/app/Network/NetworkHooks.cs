@@ -11,7 +11,7 @@ namespace AppCore;
 public static class NetworkHooks
 {
     static volatile Func<bool> s_isUpdatePatch = static () => false;
-    static volatile Action s_restartGame = static () => Log.Warning("socket: a game restart is asked for, but no restart flow is attached");
+    static volatile Action s_restartGame = ScriptApi.ReloadGameManager.reload;
     static volatile Action s_gateConnectFailed = static () => { };
 
     /// <summary>True once the content update started in this run; the socket then queues no disconnect events.</summary>

@@ -204,21 +204,13 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActive() || !IsInteractable())
+        if (!IsActive() || !IsInteractable() || AxisStep.For(eventData.moveDir, axis, reverseValue, stepSize) is not { } step)
         {
             base.OnMove(eventData);
             return;
         }
-        bool horizontalMove = eventData.moveDir is MoveDirection.Left or MoveDirection.Right;
-        if (eventData.moveDir == MoveDirection.None || horizontalMove != (axis == 0))
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        bool towardsMax = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
-        if (reverseValue) towardsMax = !towardsMax;
         float before = value;
-        Set(value + (towardsMax ? stepSize : -stepSize), true);
+        Set(value + step, true);
         if (value == before) base.OnMove(eventData);
     }
 }

@@ -202,21 +202,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Arrow keys along the slider's axis step the value by a tenth (or by one for whole numbers).</summary>
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActive() || !IsInteractable())
+        if (!IsActive() || !IsInteractable() || AxisStep.For(eventData.moveDir, (int)axis, reverseValue, stepSize) is not { } step)
         {
             base.OnMove(eventData);
             return;
         }
-        bool horizontalMove = eventData.moveDir is MoveDirection.Left or MoveDirection.Right;
-        if (horizontalMove != (axis == Axis.Horizontal) || eventData.moveDir == MoveDirection.None)
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        bool towardsMax = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
-        if (reverseValue) towardsMax = !towardsMax;
         var before = value;
-        Set(value + (towardsMax ? stepSize : -stepSize), true);
+        Set(value + step, true);
         // At the end of its range the move goes on to the next selectable.
         if (value == before) base.OnMove(eventData);
     }

@@ -97,7 +97,7 @@ public class GraphicRaycaster : BaseRaycaster
             var rt = g.rectTransform;
             if (!ContainsScreenPoint(rt, position, rayOrigin, rayDirection, cam is not null, g.raycastPadding)) continue;
             if (!g.Raycast(position, cam)) continue;
-            // Groups are asked here as well as through the filters, so a group that is not a filter still counts.
+            // The graphic's own filter walk stops at a canvas that overrides sorting; groups above one still count.
             CanvasGroup.GetGroupState(rt, out _, out _, out bool blocks);
             if (!blocks) continue;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Tests.UI.Events;
 using Engine.UI;
+using Engine.UI.Events;
 
 namespace Engine.Tests.UI.Controls;
 
@@ -70,5 +71,19 @@ public class ScrollbarTests : UIEventTest
         Assert.Equal(0, calls);
         bar.value = 1f;
         Assert.Equal(1, calls);
+    }
+
+    [Theory]
+    [InlineData(Scrollbar.Direction.LeftToRight, MoveDirection.Right, 0.6f)]
+    [InlineData(Scrollbar.Direction.RightToLeft, MoveDirection.Right, 0.4f)]
+    [InlineData(Scrollbar.Direction.TopToBottom, MoveDirection.Down, 0.6f)]
+    [InlineData(Scrollbar.Direction.LeftToRight, MoveDirection.Down, 0.5f)]
+    public void Arrow_keys_along_the_bar_step_its_value(Scrollbar.Direction direction, MoveDirection move, float expected)
+    {
+        var bar = MakeBar();
+        bar.direction = direction;
+        bar.value = 0.5f;
+        bar.OnMove(new AxisEventData(Events) { moveDir = move });
+        Near(expected, bar.value);
     }
 }

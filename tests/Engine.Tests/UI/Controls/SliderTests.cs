@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Tests.UI.Events;
 using Engine.UI;
+using Engine.UI.Events;
 
 namespace Engine.Tests.UI.Controls;
 
@@ -106,6 +107,35 @@ public class SliderTests : UIEventTest
         Script.Press(new Vector2(150, 10)).Release();
         Play();
         Assert.Equal(0f, slider.value);
+    }
+
+    [Theory]
+    [InlineData(Slider.Direction.LeftToRight, MoveDirection.Right, 0.6f)]
+    [InlineData(Slider.Direction.LeftToRight, MoveDirection.Left, 0.4f)]
+    [InlineData(Slider.Direction.RightToLeft, MoveDirection.Right, 0.4f)]
+    [InlineData(Slider.Direction.BottomToTop, MoveDirection.Up, 0.6f)]
+    [InlineData(Slider.Direction.TopToBottom, MoveDirection.Up, 0.4f)]
+    [InlineData(Slider.Direction.LeftToRight, MoveDirection.Up, 0.5f)]
+    [InlineData(Slider.Direction.BottomToTop, MoveDirection.Right, 0.5f)]
+    public void Arrow_keys_along_the_axis_step_the_value(Slider.Direction direction, MoveDirection move, float expected)
+    {
+        var slider = MakeSlider(direction);
+        slider.value = 0.5f;
+        slider.OnMove(new AxisEventData(Events) { moveDir = move });
+        Near(expected, slider.value);
+    }
+
+    [Fact]
+    public void An_arrow_key_at_the_end_of_the_range_moves_the_selection_on()
+    {
+        var slider = MakeSlider();
+        var next = Box("Next", Canvas, 300, 0, 50, 20, typeof(Button)).gameObject;
+        slider.value = 1f;
+        Settle();
+        Events.SetSelectedGameObject(slider.gameObject);
+        slider.OnMove(new AxisEventData(Events) { moveDir = MoveDirection.Right });
+        Assert.Equal(1f, slider.value);
+        Assert.Same(next, Events.currentSelectedGameObject);
     }
 
     sealed class LoggingSlider : Slider

@@ -23,6 +23,7 @@ public class RaycastTests : UIEventTest
     [InlineData("padding shrinks the hit area", 50, 50, "B A")]
     [InlineData("canvas group not blocking", 50, 50, "A")]
     [InlineData("group ignoring parent groups", 50, 50, "B A")]
+    [InlineData("group above a nested canvas with override sorting", 50, 50, "A")]
     [InlineData("rect mask", 20, 20, "C A")]
     [InlineData("rect mask", 50, 50, "A")]
     [InlineData("mask with graphic", 20, 20, "C M A")]
@@ -95,6 +96,15 @@ public class RaycastTests : UIEventTest
                 var h = Group("H", g);
                 h.GetComponent<CanvasGroup>()!.ignoreParentGroups = true;
                 Box("B", h, 0, 0, 100, 100);
+                break;
+            }
+            case "group above a nested canvas with override sorting":
+            {
+                var g = Group("G", Canvas);
+                g.GetComponent<CanvasGroup>()!.blocksRaycasts = false;
+                var nested = Plain("N", g, 0, 0, 100, 100, typeof(Canvas)).GetComponent<Canvas>()!;
+                nested.overrideSorting = true;
+                Box("NB", nested, 0, 0, 100, 100);
                 break;
             }
             case "rect mask":
