@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using AppCore;
+using Engine.Core;
 using Engine.Logging;
-using Engine.Scenes;
 using Engine.UI;
 
 namespace EndToEnd;
@@ -78,8 +78,17 @@ public sealed class DemoNetworkTests : IDisposable
         Assert.Single(_world.Lines(LogLevel.Info), l => l.StartsWith("lua: demo: first heartbeat answered in ", StringComparison.Ordinal));
     }
 
+    /// <summary>Runs frames until the game has restarted and its new session is online again.</summary>
+    void WaitForTheSecondSession()
+    {
+        _world.FramesUntil(() => _world.SessionStarts == 2 && _world.SessionState == "online"
+            && Convert.ToInt32(_world.Session("notices")) >= 1, "the restarted game's session");
+        Assert.Equal(2, _world.Server!.SessionsAccepted);
+        Assert.Single(EngineObject.FindObjectsOfType<GameManager>());
+    }
+
     [Fact]
-    public void TheServersCloseOpensTheLaunchReloadDialogWhoseButtonRestarts()
+    public void TheServersCloseOpensTheLaunchReloadDialogWhoseButtonRestartsTheGame()
     {
         LaunchAndLogIn();
 
@@ -95,32 +104,59 @@ public sealed class DemoNetworkTests : IDisposable
         Assert.Contains("asked to be disconnected: test over", _world.ServerLog);
 
         view.ButtonAt(LaunchDialogView.Button1Path)!.onClick.Invoke();
-        Assert.Equal(1, _world.Restarts);
-        Assert.False(view.IsShown);
+        Assert.True(ScriptApi.ReloadGameManager.s_bIsReloading);
+        WaitForTheSecondSession();
+        Assert.Equal("Welcome, demo!", DemoNetworkWorld.TextAt(Panel + "/txtWelcome")!.text);
         Assert.Empty(_world.Lines(LogLevel.Error));
     }
 
+    /// <summary>The game leaves the launch screen as the game does: its root is hidden, its scene stays.</summary>
+    void LeaveTheLaunchScreen()
+    {
+        DemoNetworkWorld.Find("Launch")!.SetActive(false);
+        _world.Frame();
+    }
+
     [Fact]
-    public void PastTheLaunchScreenTheScriptsOwnDialogComesAndItsButtonConnectsAgain()
+    public void PastTheLaunchScreenTheScriptsOwnDialogComesAndItsButtonRestartsTheGame()
     {
         LaunchAndLogIn();
-        SceneManager.UnloadSceneAsync("launch");
-        _world.Frame();
-        Assert.Null(DemoNetworkWorld.Find("Launch"));
+        LeaveTheLaunchScreen();
 
         _world.Eval("require('demo.DemoNet').close('leaving')");
         _world.FramesUntil(() => DemoNetworkWorld.Find(OwnDialog) is { activeSelf: true }, "the scripts' disconnect dialog");
 
         Assert.Equal("The connection to the game server was lost.", DemoNetworkWorld.TextAt(OwnDialog + "/Box/txtMessage")!.text);
-        // The status lines moved to the demo's own canvas with the launch screen gone.
+        // The status lines moved to the demo's own canvas with the launch screen hidden.
         Assert.Equal("Disconnected: the server closed the connection", DemoNetworkWorld.TextAt("DemoCanvas/DemoNet/txtStatus")!.text);
-        Assert.Equal(0, _world.Restarts);
+        Assert.Equal("Welcome, demo!", DemoNetworkWorld.TextAt("DemoCanvas/DemoNet/txtWelcome")!.text);
+        Assert.False(ScriptApi.ReloadGameManager.s_bIsReloading);
 
-        // This build has no restart flow for scripts: the button connects again.
         DemoNetworkWorld.Find(OwnDialog + "/Box/btnRestart")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(ScriptApi.ReloadGameManager.s_bIsReloading);
+        WaitForTheSecondSession();
+        // The restart took the old canvas away; the new session is back on the new launch screen.
+        Assert.Null(DemoNetworkWorld.Find("DemoCanvas"));
+        Assert.NotNull(DemoNetworkWorld.Find(Panel));
+        Assert.Empty(_world.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void WithoutARestartFlowTheScriptsOwnDialogConnectsAgain()
+    {
+        LaunchAndLogIn();
+        LeaveTheLaunchScreen();
+        _world.Eval("ScriptApi = nil");
+
+        _world.Eval("require('demo.DemoNet').close('leaving')");
+        _world.FramesUntil(() => DemoNetworkWorld.Find(OwnDialog) is { activeSelf: true }, "the scripts' disconnect dialog");
+        DemoNetworkWorld.Find(OwnDialog + "/Box/btnRestart")!.GetComponent<Button>()!.onClick.Invoke();
+
         Assert.False(DemoNetworkWorld.Find(OwnDialog)!.activeSelf);
         _world.FramesUntil(() => _world.SessionState == "online" && Convert.ToInt32(_world.Session("notices")) >= 2, "the second login");
         Assert.Equal(2, _world.Server!.SessionsAccepted);
+        Assert.Equal(1, _world.SessionStarts);
+        Assert.False(ScriptApi.ReloadGameManager.s_bIsReloading);
         Assert.Empty(_world.Lines(LogLevel.Error));
     }
 

@@ -45,7 +45,6 @@ public sealed class DemoNetworkWorld : IDisposable
 {
     readonly ManualClock _clock = new();
     readonly List<string> _serverLines = new();
-    readonly Action _previousRestart;
     readonly string _root;
 
     public DemoNetworkWorld(DemoContent content, bool startServer = true)
@@ -67,18 +66,12 @@ public sealed class DemoNetworkWorld : IDisposable
         LuaLoader.bundleModeOverride = false;
         CopyTree(Path.Combine(Repository.Root, "demo", "scripts", "LuaScripts"), Application.persistentDataPath);
 
-        _previousRestart = GameManagerServices.RestartGame;
-        GameManagerServices.RestartGame = () => Restarts++;
-
         if (startServer) Server = StartServer();
     }
 
     public CaptureSink Logged { get; } = new();
 
     public GameServer? Server { get; private set; }
-
-    /// <summary>How often the game asked for the restart flow.</summary>
-    public int Restarts { get; private set; }
 
     public string ServerLog { get { lock (_serverLines) return string.Join("\n", _serverLines); } }
 
@@ -157,6 +150,9 @@ public sealed class DemoNetworkWorld : IDisposable
 
     public string? SessionState => Session("state") as string;
 
+    /// <summary>Starts of the demo's game session so far (one per Lua state).</summary>
+    public int SessionStarts => Lines(LogLevel.Info).Count(l => l.StartsWith("lua: demo: protocol schema from ", StringComparison.Ordinal));
+
     /// <summary>The object at a full path (root first); null when any part is missing.</summary>
     public static GameObject? Find(string path)
     {
@@ -175,7 +171,6 @@ public sealed class DemoNetworkWorld : IDisposable
         NetworkManager.SocketClient.Close();
         EngineRuntime.Reset();
         StopServerAsync().GetAwaiter().GetResult();
-        GameManagerServices.RestartGame = _previousRestart;
         ResetStatics();
         Prefs.ResetForTests();
         Application.ResetForTests();
@@ -191,6 +186,9 @@ public sealed class DemoNetworkWorld : IDisposable
         SocketCommand.dispatch_ = null;
         SocketClient.isRestart = false;
         NetworkManager.mEvents.Clear();
+        ScriptApi.ReloadGameManager.s_bIsReloading = false;
+        ScriptApi.ApplicationFocusNotify.inited = false;
+        Engine.Time.Time.timeScale = 1f;
         LuaLoader.bundleModeOverride = null;
         GameManager.initialize = false;
         GameManager.isUpdatePatch = false;

@@ -33,12 +33,6 @@ namespace AppCore.Bindings;
 [LuaBind(typeof(TimerManager), Only = new string[0])]
 [LuaBind(typeof(ResourceManager), Only = new string[0])]
 [LuaBind(typeof(ObjectPoolManager), Only = new string[0])]
-// The build's own constants and the version helpers stay native (see app/BindList.md); the
-// binding layer has no two-dimensional arrays for CheckVersionUrlInfo.
-[LuaBind(typeof(AppConst), Exclude = new[]
-{
-    "DebugMode", "ExampleMode", "TimerInterval", "GameFrameRate", "SetVersion", "BigVersionOf", "CheckVersionUrlInfo",
-})]
 // Util.Add<T> and Util.Get<T> are for native callers only.
 [LuaBind(typeof(Util), Exclude = new[] { "Add", "Get" })]
 [LuaBind(typeof(UnitInfo))]

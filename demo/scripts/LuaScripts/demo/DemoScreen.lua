@@ -1,6 +1,7 @@
 -- What the demo's game session shows: a status line, the server's welcome and its latest notice.
 -- On the launch screen the lines sit on the launch canvas, under its dialog so the launch dialog
--- still covers them; once the launch screen is gone they move to a canvas of the demo's own.
+-- still covers them; once the launch screen is gone or hidden they move to a canvas of the
+-- demo's own.
 local UiKit = require "demo.UiKit"
 local TextAnchor = Engine.Text.TextAnchor
 
@@ -19,11 +20,13 @@ local StatusColour = Color(0.56, 0.63, 0.75, 1)
 local WelcomeColour = Color(0.95, 0.70, 0.20, 1)
 local NoticeColour = Color(0.92, 0.94, 0.98, 1)
 
--- The launch screen's panel parent, when the launch screen is up.
+-- The launch screen's panel parent, when the launch screen is up (its root is found only while active).
 local function launchParent()
   local root = Engine.Core.GameObject.Find("/Launch")
   if root == nil or IsNull(root) then return nil end
-  return root.transform:Find(DemoScreen.LaunchParent)
+  local parent = root.transform:Find(DemoScreen.LaunchParent)
+  if parent == nil or not parent.gameObject.activeInHierarchy then return nil end
+  return parent
 end
 
 -- The demo's own overlay canvas, made on first use.
@@ -60,7 +63,16 @@ local function build()
 end
 
 local function ensure()
-  if not UiKit.alive(panel) or not UiKit.alive(status) then build() end
+  if UiKit.alive(panel) and UiKit.alive(status) then
+    if panel.activeInHierarchy then return end
+    -- The launch screen was hidden with the lines on it: build them again where they show.
+    local was = { status.text, welcome.text, notice.text }
+    Engine.Core.EngineObject.Destroy(panel)
+    build()
+    status.text, welcome.text, notice.text = was[1], was[2], was[3]
+    return
+  end
+  build()
 end
 
 function DemoScreen.status(text)
