@@ -175,11 +175,11 @@ public sealed class DemoNetworkTests : IDisposable
     }
 
     [Fact]
-    public async Task AServerThatGoesAwayMidSessionShowsTheReloadDialog()
+    public void AServerThatGoesAwayMidSessionShowsTheReloadDialog()
     {
         LaunchAndLogIn();
 
-        await _world.StopServerAsync();
+        _world.StopServer();
         _world.FramesUntil(() => DemoNetworkWorld.Find(LaunchDialog) is { activeSelf: true }, "the reload dialog");
 
         var code = Convert.ToInt64(_world.Session("lostCode"));

@@ -82,9 +82,13 @@ public sealed class DemoNetworkWorld : IDisposable
         Log = line => { lock (_serverLines) _serverLines.Add(line); },
     });
 
-    public async Task StopServerAsync()
+    /// <summary>
+    /// Stops the game server and waits for it here: the engine and the Lua state belong to this
+    /// thread, so a test must not carry on in an await's continuation elsewhere.
+    /// </summary>
+    public void StopServer()
     {
-        if (Server != null) await Server.DisposeAsync();
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Server = null;
     }
 
@@ -170,7 +174,7 @@ public sealed class DemoNetworkWorld : IDisposable
         foreach (var lua in EngineObject.FindObjectsOfType<LuaManager>(includeInactive: true)) lua.Close();
         NetworkManager.SocketClient.Close();
         EngineRuntime.Reset();
-        StopServerAsync().GetAwaiter().GetResult();
+        StopServer();
         ResetStatics();
         Prefs.ResetForTests();
         Application.ResetForTests();
