@@ -175,6 +175,19 @@ public sealed class DemoNetworkTests : IDisposable
     }
 
     [Fact]
+    public void AConnectThatNeverAnswersTimesOutIntoTheReloadDialog()
+    {
+        LaunchAndLogIn();
+        // As after a connect to a host that does not resolve: the socket queues nothing at all.
+        _world.Eval("local d = require('demo.DemoNet') d.network:CloseClient() d.connectTimeoutSeconds = 0.5 d.state, d.waited = 'connecting', 0");
+
+        _world.FramesUntil(() => DemoNetworkWorld.Find(LaunchDialog) is { activeSelf: true }, "the reload dialog");
+
+        Assert.Equal(107L, Convert.ToInt64(_world.Session("lostCode")));
+        Assert.Contains("lua: demo: no answer to the connect after 0.5 s", _world.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void AServerThatGoesAwayMidSessionShowsTheReloadDialog()
     {
         LaunchAndLogIn();
