@@ -20,16 +20,16 @@ public sealed class ContentPlayerTests : IDisposable
         var run = m_player.Start(English, "--headless", "--frames", "90", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "; the log was:\n" + run.Text);
-        run.AssertInOrder("GameManager Initialize OK!!!", "lua: init.start: showing the demo panel",
+        run.AssertInOrder("GameManager Initialize OK!!!", "lua: init.start: the demo panel and the game session",
             "lua: init: the demo panel is shown", "lua: init: row 1 shows coin", "lua: init: row 2 shows gem",
             "lua: init: row 3 shows heart", "lua: init: row 4 shows star", "player: stopped after 90 frames");
         Assert.DoesNotContain(run.Lines, l => l.Contains("[error]", StringComparison.Ordinal));
 
         Assert.True(Png.TryDecode(File.ReadAllBytes(shot), RowOrder.TopDown, out var image, out var error), error);
-        // 414 x 896 is half the reference screen: the rows' icons sit 108 px in, one row every 78 px.
-        Assert.True(IsRed(Pixel(image!, 108, 487)), "the heart row shows " + Describe(Pixel(image!, 108, 487)));
-        Assert.True(IsCyan(Pixel(image!, 108, 409)), "the gem row shows " + Describe(Pixel(image!, 108, 409)));
-        Assert.True(IsYellow(Pixel(image!, 108, 331)), "the coin row shows " + Describe(Pixel(image!, 108, 331)));
+        // 414 x 896 is half the reference screen: the rows' icons sit 108 px in, one row every 78 px from 559.
+        Assert.True(IsRed(Pixel(image!, 108, 715)), "the heart row shows " + Describe(Pixel(image!, 108, 715)));
+        Assert.True(IsCyan(Pixel(image!, 108, 637)), "the gem row shows " + Describe(Pixel(image!, 108, 637)));
+        Assert.True(IsYellow(Pixel(image!, 108, 559)), "the coin row shows " + Describe(Pixel(image!, 108, 559)));
     }
 
     static (int r, int g, int b) Pixel(PngImage image, int x, int y)

@@ -1,5 +1,6 @@
 -- The start module: the host requires "init" and calls its start. It shows the demo panel, loaded by
--- short name through the content facade, and fills its list with one row per icon.
+-- short name through the content facade with its list filled one row per icon, and starts the demo's
+-- game session.
 local init = {}
 
 local ICONS = { "coin", "gem", "heart", "star" }
@@ -19,16 +20,15 @@ local function fillList(res, panel)
     end
 end
 
-function init.start()
-    print("init.start: showing the demo panel")
+local function showPanel()
     local res = AppCore.LuaHelper.GetResManager()
     if res == nil then
         print("init: there is no content facade")
         return
     end
-    res:LoadPrefabAsync("DemoCanvas", function(canvas)
+    res:LoadPrefabAsync("PanelCanvas", function(canvas)
         if canvas == nil then
-            print("init: the demo canvas could not be loaded")
+            print("init: the panel canvas could not be loaded")
             return
         end
         res:LoadPrefabAsync("DemoPanel", function(panel)
@@ -40,6 +40,14 @@ function init.start()
             fillList(res, panel)
         end, canvas.transform)
     end, nil)
+end
+
+function init.start()
+    print("init.start: the demo panel and the game session")
+    showPanel()
+    -- The demo's game session: connect, log in, heartbeats, notices (demo/DemoNet.lua).
+    local ok, err = pcall(function() return require("demo.DemoNet").start() end)
+    if not ok then log.error("init.start: the demo's game session did not start: " .. tostring(err)) end
 end
 
 return init

@@ -15,7 +15,7 @@ namespace AppCore.Bindings;
     "CallFunction", "Close", "DoFile", "GetBundlePathForLoadFromFile", "InitLuaBundle",
     "InitStart", "IsLoopExist", "LoadLanguageBundle", "LuaGC", "RequireFile",
 })]
-[LuaBind(typeof(GameManager), Only = new[] { "SendMessageCommand", "LoadLanguageBundle", "initialize" })]
+[LuaBind(typeof(GameManager), Only = new[] { "SendMessageCommand", "LoadLanguageBundle", "initialize", "ShowReloadDialog" })]
 [LuaBind(typeof(GameManagerSimple), Only = new[] { "SendMessageCommand" })]
 [LuaBind(typeof(NetworkManager), Only = new[]
 {

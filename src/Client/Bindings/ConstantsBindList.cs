@@ -13,6 +13,7 @@ namespace AppCore.Bindings;
     "uLogUrl", "LogUploadUrl", "FrameworkRoot", "CheckVersionUrlInfo", "OssCDNUrlInfo", "IAPCheckURL",
     "IAPCheckPort", "UserId", "SocketAddress", "SocketPort", "channel", "version", "hotUpdateBigVersion",
     "IsShowDownload", "unzipOverFile", "HELPSHIFT_DomainName", "HELPSHIFT_ApiKey", "HELPSHIFT_AppId",
+    "GameServerHost", "GameServerPort",
 })]
 [LuaBind(typeof(PackageConfig), Only = new[] { "isBundleMode" })]
 [LuaBind(typeof(SdkBase))]

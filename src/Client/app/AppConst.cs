@@ -49,6 +49,13 @@ public static class AppConst
     public static string SocketAddress = "";
     public static int SocketPort = 0;
 
+    /// <summary>
+    /// The game server of the settings (gameServerHost, gameServerPort): what scripts copy into
+    /// <see cref="SocketAddress"/> and <see cref="SocketPort"/> when nothing else chose one.
+    /// </summary>
+    public static readonly string GameServerHost = Endpoints.GameServerHost;
+    public static readonly int GameServerPort = Endpoints.GameServerPort;
+
     /// <summary>Distribution channel code.</summary>
     public static string channel = "gp";
 

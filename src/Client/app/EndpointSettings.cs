@@ -22,6 +22,8 @@ public sealed class EndpointSettings
         public const string SupportDeskDomain = "supportDeskDomain";
         public const string SupportDeskApiKey = "supportDeskApiKey";
         public const string SupportDeskAppId = "supportDeskAppId";
+        public const string GameServerHost = "gameServerHost";
+        public const string GameServerPort = "gameServerPort";
     }
 
     public const string DefaultVersionServiceAddress = "http://127.0.0.1";
@@ -31,6 +33,8 @@ public sealed class EndpointSettings
     public const string DefaultSupportDeskDomain = "127.0.0.1";
     public const string DefaultSupportDeskApiKey = "00000000000000000000000000000000";
     public const string DefaultSupportDeskAppId = "local_app";
+    /// <summary>DevServices' game server listens here by default.</summary>
+    public const int DefaultGameServerPort = 8471;
 
     /// <summary>Base address (with scheme) of the version service.</summary>
     public string VersionServiceAddress { get; private init; } = DefaultVersionServiceAddress;
@@ -44,6 +48,9 @@ public sealed class EndpointSettings
     public string SupportDeskDomain { get; private init; } = DefaultSupportDeskDomain;
     public string SupportDeskApiKey { get; private init; } = DefaultSupportDeskApiKey;
     public string SupportDeskAppId { get; private init; } = DefaultSupportDeskAppId;
+    /// <summary>The game server the scripts connect to when they have not chosen one themselves.</summary>
+    public string GameServerHost { get; private init; } = DefaultHost;
+    public int GameServerPort { get; private init; } = DefaultGameServerPort;
 
     public string UpdateCheckUrl => "http://" + DeveloperPageHost + ":8080/gm/index.php?p=front&c=Link&act=version";
     public string LogUrl => "https://" + LogHost + ":8180/external/push_log_add_ip";
@@ -63,10 +70,22 @@ public sealed class EndpointSettings
             SupportDeskDomain = settings.Get(Names.SupportDeskDomain, DefaultSupportDeskDomain),
             SupportDeskApiKey = settings.Get(Names.SupportDeskApiKey, DefaultSupportDeskApiKey),
             SupportDeskAppId = settings.Get(Names.SupportDeskAppId, DefaultSupportDeskAppId),
+            GameServerHost = settings.Get(Names.GameServerHost, DefaultHost),
+            GameServerPort = PortOf(settings.Get(Names.GameServerPort, ""), DefaultGameServerPort, Names.GameServerPort),
         };
         if (!IsApiKey(read.SupportDeskApiKey))
             Log.Warning("settings: " + Names.SupportDeskApiKey + " is not 32 lowercase hexadecimal digits; the support desk may refuse it");
         return read;
+    }
+
+    /// <summary>A port from its text; empty gives the default quietly, anything but 1..65535 gives it with a warning.</summary>
+    static int PortOf(string text, int fallback, string name)
+    {
+        if (text.Length == 0) return fallback;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            && port is > 0 and <= 65535) return port;
+        Log.Warning("settings: " + name + " is not a port from 1 to 65535; " + fallback + " is used");
+        return fallback;
     }
 
     static bool IsApiKey(string key)
@@ -75,5 +94,6 @@ public sealed class EndpointSettings
     /// <summary>Names the hosts only: the support-desk key stays out of any log line.</summary>
     public override string ToString()
         => "version service " + VersionServiceAddress + ":" + VersionServicePort + ", content " + CdnHost
-           + ", receipts " + ReceiptCheckHost + ", logs " + LogHost + "/" + LogTestHost;
+           + ", receipts " + ReceiptCheckHost + ", logs " + LogHost + "/" + LogTestHost
+           + ", game server " + GameServerHost + ":" + GameServerPort;
 }

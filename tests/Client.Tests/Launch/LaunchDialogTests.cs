@@ -103,6 +103,8 @@ public class LaunchDialogTests : LaunchWorldTest
     [Fact]
     public void ScriptsWithoutADisconnectDialogGetALine()
     {
+        // The demo's scripts have one; these scripts do not.
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!.DoString("require('net.NetWork').showDisconnectDialog = nil");
         SceneManager.UnloadSceneAsync("launch");
         Frame();
         m_manager.ShowReloadDialog();

@@ -107,7 +107,7 @@ public abstract class AppWorldTest : IDisposable
 
     /// <summary>The line the demo's Main logs each time it runs, and the one of init.start.</summary>
     protected const string MainRan = "lua: Main.lua: demo scripts loaded";
-    protected const string InitStarted = "lua: init.start: showing the demo panel";
+    protected const string InitStarted = "lua: init.start: the demo panel and the game session";
 
     protected int InfoCount(string text) => Logged.Entries.Count(e => e.Level == LogLevel.Info && e.Message == text);
 
