@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Logging;
+using Engine.Loop;
 
 namespace AppCore.ResourceLoader;
 
@@ -31,6 +32,13 @@ public sealed partial class ABLoadMgr
 
     ABLoadMgr() { }
 
+    // Tearing the engine world down unloads every bundle: nothing recorded here is true any more.
+    static ABLoadMgr() => EngineRuntime.AfterReset += () =>
+    {
+        _Instance = null;
+        datapath_files_record.Clear();
+    };
+
     /// <summary>Acquires the bundle (and its dependencies); the callback gets it once loaded, at once when it is loaded already.</summary>
     public AssetBundleObject LoadAsync(string name, AssetBundleLoadCallBack? callback) =>
         LoadAssetBundleAsync(Normalize(name), callback);
@@ -53,7 +61,7 @@ public sealed partial class ABLoadMgr
 
     AssetBundleObject LoadAssetBundleAsync(string name, AssetBundleLoadCallBack? callback)
     {
-        if (_loadedABList.TryGetValue(name, out var loaded))
+        if (_loadedABList.TryGetValue(name, out var loaded) && !ForgetIfUnloadedElsewhere(loaded))
         {
             DoDependsRef(loaded);
             Invoke(callback, loaded._ab, name);
@@ -177,7 +185,7 @@ public sealed partial class ABLoadMgr
 
     AssetBundleObject? LoadAssetBundleSync(string name)
     {
-        if (_loadedABList.TryGetValue(name, out var loaded))
+        if (_loadedABList.TryGetValue(name, out var loaded) && !ForgetIfUnloadedElsewhere(loaded))
         {
             AddSyncReferences(loaded);
             return loaded;
@@ -244,6 +252,21 @@ public sealed partial class ABLoadMgr
         // The list may grow while a dependency loads; walk what it held when the walk began.
         for (int i = 0, n = record._depends.Count; i < n; i++) LoadAssetBundleSync(record._depends[i]._hashName);
         record._visiting = false;
+    }
+
+    /// <summary>
+    /// A loaded bundle that something else unloaded (every bundle goes when the game manager does) is
+    /// forgotten, so that this request reads the file again; true when that happened.
+    /// </summary>
+    bool ForgetIfUnloadedElsewhere(AssetBundleObject record)
+    {
+        if (record._ab is null || record._ab.isLoaded) return false;
+        Log.Warning("ABLoadMgr: the bundle " + record._hashName + " was unloaded elsewhere; it is loaded again");
+        _loadedABList.Remove(record._hashName);
+        _unloadABList.Remove(record._hashName);
+        record._ab = null;
+        record._state = BundleState.Gone;
+        return true;
     }
 
     // ---- release ----------------------------------------------------------------------------------------

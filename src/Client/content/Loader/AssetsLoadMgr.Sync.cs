@@ -11,7 +11,7 @@ public sealed partial class AssetsLoadMgr
     public T? LoadSync<T>(string path) where T : EngineObject
     {
         if (string.IsNullOrEmpty(path)) return null;
-        if (_loadedList.TryGetValue(path, out var loaded)) return Take<T>(loaded);
+        if (_loadedList.TryGetValue(path, out var loaded) && !ForgetIfDestroyedElsewhere(loaded)) return Take<T>(loaded);
         if (_loadingList.TryGetValue(path, out var loading)) return FinishLoading<T>(loading);
 
         var (abName, assetName) = ResUtil.GetAssetInfo(path);

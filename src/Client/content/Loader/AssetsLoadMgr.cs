@@ -1,6 +1,7 @@
 using Engine.Content;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Loop;
 
 namespace AppCore.ResourceLoader;
 
@@ -30,10 +31,13 @@ public sealed partial class AssetsLoadMgr
 
     AssetsLoadMgr() { }
 
+    // Tearing the engine world down destroys every asset: nothing recorded here is true any more.
+    static AssetsLoadMgr() => EngineRuntime.AfterReset += () => _instance = null;
+
     /// <summary>Asks for the asset; the handle is called in a later pass with (path, asset), or with a null asset when the load fails.</summary>
     public AssetsLoadCallback LoadAsync<T>(string path, AssetsLoadCallback handle) where T : EngineObject
     {
-        if (_loadedList.TryGetValue(path, out var loaded))
+        if (_loadedList.TryGetValue(path, out var loaded) && !ForgetIfDestroyedElsewhere(loaded))
         {
             loaded._callbackList.Add(handle);
             _loadedAsyncList.Add(loaded);
@@ -186,6 +190,24 @@ public sealed partial class AssetsLoadMgr
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// A loaded asset that something else destroyed (its bundle unloaded with its objects) is forgotten, so
+    /// that this request loads it again; true when that happened. Its callers still waiting are asked again.
+    /// </summary>
+    bool ForgetIfDestroyedElsewhere(AssetObject record)
+    {
+        if (EngineObject.IsAlive(record._asset)) return false;
+        Log.Warning("AssetsLoadMgr: the asset " + record._assetName + " was destroyed elsewhere; it is loaded again");
+        _loadedList.Remove(record._assetName);
+        _unloadList.Remove(record._assetName);
+        _goInstanceIDList.Remove(record._instanceID);
+        // Its bundle reference goes back when the bundle is still held; a bundle unloaded elsewhere is forgotten anyway.
+        var bundle = ABLoadMgr.I.Find(record.AbName);
+        if (bundle is { _ab.isLoaded: true } && bundle._refCount > 0) ABLoadMgr.I.UnloadAssetBundleAsync(record.AbName);
+        record._asset = null;
+        return true;
     }
 
     void QueueForUnload(AssetObject record)

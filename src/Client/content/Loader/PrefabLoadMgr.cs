@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Logging;
+using Engine.Loop;
 using Engine.Scenes;
 
 namespace AppCore.ResourceLoader;
@@ -26,13 +27,16 @@ public sealed partial class PrefabLoadMgr
 
     PrefabLoadMgr() { }
 
+    // Tearing the engine world down destroys every template and instance.
+    static PrefabLoadMgr() => EngineRuntime.AfterReset += () => _instance = null;
+
     /// <summary>Finds the persistent root "AssetsList", the parent of instances that have no usable one.</summary>
     public void Init() => _assetParent = GameObject.Find(Const.AssetsListObjName);
 
     /// <summary>A new instance now, or null when the template cannot be loaded.</summary>
     public GameObject? LoadSync(string path, Transform? parent)
     {
-        if (_loadedList.TryGetValue(path, out var record))
+        if (_loadedList.TryGetValue(path, out var record) && !ForgetIfDestroyedElsewhere(record))
         {
             if (record._asset != null) return InstanceCounted(record, parent);
 
@@ -67,7 +71,7 @@ public sealed partial class PrefabLoadMgr
     /// <summary>Asks for an instance; the callback gets it in a later pass (or inside the asset pass that brings a new template).</summary>
     public void LoadAsync(string path, PrefabLoadCallback? callback, Transform? parent)
     {
-        if (_loadedList.TryGetValue(path, out var record))
+        if (_loadedList.TryGetValue(path, out var record) && !ForgetIfDestroyedElsewhere(record))
         {
             record._callbackList.Add(callback);
             record._callParentList.Add(parent);
@@ -121,6 +125,16 @@ public sealed partial class PrefabLoadMgr
         record._refCount -= n;
         if (record._refCount < 0) record._refCount = 0;
         foreach (var callback in callbacks) Answer(callback, record._assetName, null);
+    }
+
+    /// <summary>A template that something else destroyed is forgotten, so that this request loads it again; true when that happened.</summary>
+    bool ForgetIfDestroyedElsewhere(PrefabObject record)
+    {
+        if (record._asset is null || EngineObject.IsAlive(record._asset)) return false;
+        Log.Warning("PrefabLoadMgr: the template " + record._assetName + " was destroyed elsewhere; it is loaded again");
+        _loadedList.Remove(record._assetName);
+        record._asset = null;
+        return true;
     }
 
     /// <summary>The template pass: requests for templates that were loaded already.</summary>
