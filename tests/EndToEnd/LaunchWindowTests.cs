@@ -24,8 +24,10 @@ public sealed class LaunchWindowTests : IDisposable
         // The title sits 360 reference units below the top, 200 tall and 760 wide; the window is half the reference size.
         int titlePixels = Count(image, 17, 180, 397, 280, (r, g, b) => r > 180 && g > 120 && b < 110);
         Assert.True(titlePixels > 400, "the title area has " + titlePixels + " title-coloured pixels");
-        int backgroundPixels = Count(image, 0, 400, Width, 600, (r, g, b) => r < 60 && g < 70 && b > 50 && b < 110);
-        Assert.True(backgroundPixels > Width * 150, "the background is not the launch screen's");
+        // Between the support button and the title nothing but the background is drawn (the demo's
+        // panels and status lines come further down).
+        int backgroundPixels = Count(image, 0, 70, Width, 170, (r, g, b) => r < 60 && g < 70 && b > 50 && b < 110);
+        Assert.True(backgroundPixels > Width * 90, "the background is not the launch screen's");
     }
 
     static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
