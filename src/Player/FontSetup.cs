@@ -15,6 +15,8 @@ public static class FontSetup
 
     public static void Install()
     {
+        // Font assets in the content name their faces; they open through the same loader.
+        Engine.Content.FontAsset.faceLoader = RaylibFontLoader.Shared;
         var faces = RaylibFontLoader.Shared.LoadDefaultChain();
         if (faces.Count == 0)
         {
