@@ -17,11 +17,33 @@ if (options.WriteSchemaFile is { } schemaFile)
     return 0;
 }
 
-await using var host = await ServiceHost.StartAsync(options);
+ServiceHost host;
+try
+{
+    host = await ServiceHost.StartAsync(options);
+}
+catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
+{
+    Console.Error.WriteLine($"devservices: cannot listen on 127.0.0.1 (ports {options.HttpPort} and {options.GamePort}): {e.Message}; is another DevServices running?");
+    return 1;
+}
 Console.WriteLine($"devservices: content server on {host.ContentUrl} serving {options.ContentDir}");
 Console.WriteLine($"devservices: game server on 127.0.0.1:{host.GamePort}");
+
+// Stop on Ctrl+C and on SIGTERM (what ./play sends when the player ends). The web host would
+// otherwise take SIGTERM for itself and keep the process alive.
 var done = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
+using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
 await done.Task;
+try
+{
+    await host.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+}
+catch (TimeoutException)
+{
+    Console.Error.WriteLine("devservices: shutting down took more than 5 s; leaving anyway");
+}
 return 0;
