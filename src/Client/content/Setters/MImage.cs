@@ -50,21 +50,14 @@ public class MImage : Image
         var resources = SetterSupport.Facade();
         if (resources == null) return;
         string held = SetterSupport.SpriteRefName(name);
-        AssetsLoadMgr.AssetsLoadCallback? handle = null;
-        handle = resources.LoadAssetAsync<Sprite>(name, delivered => OnDelivered(handle, held, delivered, func));
+        var handle = SetterSupport.LoadFor<Sprite>(resources, name, held, () => callback, delivered => OnDelivered(delivered, func));
         if (handle == null) return;
         callback = handle;
         m_held = held;
     }
 
-    void OnDelivered(AssetsLoadMgr.AssetsLoadCallback? handle, string held, Sprite? delivered, LuaFunction? func)
+    void OnDelivered(Sprite? delivered, LuaFunction? func)
     {
-        if (!ReferenceEquals(handle, callback))
-        {
-            // Not what this image waits for any more: the reference the delivery counted has no holder.
-            if (delivered != null) SetterSupport.Facade()?.RemoveAssetRef(held);
-            return;
-        }
         callback = null;
         if (delivered == null)
         {

@@ -33,20 +33,14 @@ public class MRawImage : RawImage
         myAssetName = name;
         var resources = SetterSupport.Facade();
         if (resources == null) return;
-        AssetsLoadMgr.AssetsLoadCallback? handle = null;
-        handle = resources.LoadAssetAsync<Texture2D>(name, delivered => OnDelivered(handle, name, delivered, func));
+        var handle = SetterSupport.LoadFor<Texture2D>(resources, name, name, () => m_callback, delivered => OnDelivered(delivered, func));
         if (handle == null) return;
         m_callback = handle;
         m_held = name;
     }
 
-    void OnDelivered(AssetsLoadMgr.AssetsLoadCallback? handle, string name, Texture2D? delivered, LuaFunction? func)
+    void OnDelivered(Texture2D? delivered, LuaFunction? func)
     {
-        if (!ReferenceEquals(handle, m_callback))
-        {
-            if (delivered != null) SetterSupport.Facade()?.RemoveAssetRef(name);
-            return;
-        }
         m_callback = null;
         if (delivered == null)
         {

@@ -39,6 +39,27 @@ internal static class SetterSupport
         handle = null;
     }
 
+    /// <summary>
+    /// Asks for the asset and routes its delivery. A delivery that is no longer the holder's pending load (the holder
+    /// moved on or was cleared meanwhile) has no holder, so the reference it counted goes straight back; the current
+    /// one reaches <paramref name="arrived"/>. Returns the pending load's handle, or null when nothing was asked for.
+    /// </summary>
+    internal static AssetsLoadMgr.AssetsLoadCallback? LoadFor<T>(ResourceManager resources, string name, string held,
+        Func<AssetsLoadMgr.AssetsLoadCallback?> pending, Action<T?> arrived) where T : EngineObject
+    {
+        AssetsLoadMgr.AssetsLoadCallback? handle = null;
+        handle = resources.LoadAssetAsync<T>(name, delivered =>
+        {
+            if (!ReferenceEquals(handle, pending()))
+            {
+                if (delivered != null) Facade()?.RemoveAssetRef(held);
+                return;
+            }
+            arrived(delivered);
+        });
+        return handle;
+    }
+
     /// <summary>Wakes every component of an inactive object once, so that each will hear its destroy.</summary>
     internal static void WakeIfInactive(GameObject go)
     {
