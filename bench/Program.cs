@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["luagen"] = GeneratedBindingBench.Run,
     ["socket"] = SocketRoundTripBench.Run,
     ["ui-batch"] = UiBatchBench.Run,
+    ["content"] = ContentBench.Run,
 };
 
 if (args.Length == 0)
