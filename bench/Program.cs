@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["socket"] = SocketRoundTripBench.Run,
     ["ui-batch"] = UiBatchBench.Run,
     ["restart"] = RestartBench.Run,
+    ["startup"] = StartupBench.Run,
 };
 
 if (args.Length == 0)
