@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui-batch"] = UiBatchBench.Run,
     ["restart"] = RestartBench.Run,
     ["content"] = ContentBench.Run,
+    ["startup"] = StartupBench.Run,
 };
 
 if (args.Length == 0)
