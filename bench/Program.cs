@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
     ["socket"] = SocketRoundTripBench.Run,
+    ["socket-throughput"] = SocketThroughputBench.Run,
     ["ui-batch"] = UiBatchBench.Run,
     ["restart"] = RestartBench.Run,
     ["content"] = ContentBench.Run,
