@@ -89,9 +89,10 @@ internal static class BindList
     }
 
     /// <summary>
-    /// Types bound by the lists of referenced assemblies, so a type here can name its nearest
-    /// bound base even when another project binds it. Only assemblies that see the binding
-    /// layer are searched.
+    /// Types bound by the other lists of this project and by the lists of referenced assemblies,
+    /// so a type can name its nearest bound base even when another list binds it (a project keeps
+    /// one list beside each folder of code it binds). Only assemblies that see the binding layer
+    /// are searched.
     /// </summary>
     public static HashSet<ITypeSymbol> BoundElsewhere(Compilation compilation)
     {
@@ -99,9 +100,10 @@ internal static class BindList
         INamedTypeSymbol? listAttr = compilation.GetTypeByMetadataName(ListAttribute);
         if (listAttr == null) return found;
         IAssemblySymbol layer = listAttr.ContainingAssembly;
-        foreach (IAssemblySymbol asm in compilation.SourceModule.ReferencedAssemblySymbols)
+        foreach (IAssemblySymbol asm in compilation.SourceModule.ReferencedAssemblySymbols.Prepend(compilation.Assembly))
         {
-            if (!SymbolEqualityComparer.Default.Equals(asm, layer) && !asm.Modules.Any(m => m.ReferencedAssemblySymbols.Any(r => SymbolEqualityComparer.Default.Equals(r, layer))))
+            if (!SymbolEqualityComparer.Default.Equals(asm, compilation.Assembly) && !SymbolEqualityComparer.Default.Equals(asm, layer)
+                && !asm.Modules.Any(m => m.ReferencedAssemblySymbols.Any(r => SymbolEqualityComparer.Default.Equals(r, layer))))
                 continue;
             foreach (INamedTypeSymbol t in AllTypes(asm.GlobalNamespace))
             {

@@ -7,7 +7,7 @@ using LuaHost.References;
 
 namespace LuaTests.Fixtures;
 
-// Hand-written bindings in the shape generated ones take (see src/Lua/Binding/README.md):
+// Hand-written bindings in the shape generated ones take (see src/Lua/Interop/README.md):
 // one static class per type, one callback per member name, and a Register method. Each callback
 // is a guard (try/catch) around a body method: the JIT does not inline P/Invokes inside try
 // blocks, so the reads and pushes live outside it.

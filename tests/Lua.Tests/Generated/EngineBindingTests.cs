@@ -4,7 +4,7 @@ using Engine.Logging;
 using Engine.Loop;
 using Engine.Time;
 using LuaHost;
-using LuaHost.Bindings;
+using LuaHost.EngineBindLists;
 
 namespace LuaTests.Generated;
 

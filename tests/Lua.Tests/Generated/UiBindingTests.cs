@@ -6,7 +6,7 @@ using Engine.Text;
 using Engine.Time;
 using Engine.UI;
 using LuaHost;
-using LuaHost.Bindings;
+using LuaHost.EngineBindLists;
 using Text = Engine.UI.Text;
 
 namespace LuaTests.Generated;

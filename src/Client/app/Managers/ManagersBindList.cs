@@ -5,10 +5,12 @@ using LuaHost.Binding;
 
 namespace AppCore.Bindings;
 
-// The panel, sound, timer and pool managers as the scripts reach them (through LuaHelper or the
-// facade), and the engine's audio types they hand clips to. The managers' caches, lists and the
+// The simple game manager's message call; the panel, sound, timer and pool managers as the
+// scripts reach them (through LuaHelper or the facade), and the engine's audio types they hand
+// clips to. The managers' caches, lists and the
 // timer record stay native: the scripts only call.
 [LuaBindList]
+[LuaBind(typeof(GameManagerSimple), Only = new[] { "SendMessageCommand" })]
 [LuaBind(typeof(PanelManager), Only = new[] { "CreatePanel", "ClosePanel" })]
 [LuaBind(typeof(SoundManager), Only = new[] { "LoadAudioClip", "Play", "CanPlayBackSound", "CanPlaySoundEffect" })]
 [LuaBind(typeof(TimerManager), Only = new[]

@@ -5,12 +5,10 @@ using Engine.UI.Events;
 using LuaHost.Binding;
 using Text = Engine.UI.Text;
 
-namespace LuaHost.Bindings;
+namespace LuaHost.EngineBindLists;
 
 // The UI toolkit and the rendering types the scripts build screens with, under the engine's own
-// names (Engine.UI.Text, Engine.Rendering.Camera, ...). This is a second file of the engine list
-// rather than a list of its own: a type here names its bound base (Transform, Behaviour,
-// EngineObject) only when both sit in one list or the base comes from a referenced project.
+// names (Engine.UI.Text, Engine.Rendering.Camera, ...). This is a second file of the engine list.
 // Color, Rect and the vectors cross by value and need no entry. Left out: what only the canvas
 // update, the render pass and the input hook drive (mesh building, batching, dirty marking by
 // hand, the event module's per-frame processing), and the tests' reset hooks.

@@ -1,11 +1,9 @@
 using LuaHost.Binding;
-using ScriptApi;
 
 namespace AppCore.Bindings;
 
-// The constants the scripts read and set, the packaging switch, and the device-services bridge
-// reached through SdkLoader.Instance. The launch text table stays native: scripts read it through
-// GameManager.getLang.
+// The constants the scripts read and set, and the packaging switch. The launch text table stays
+// native: scripts read it through GameManager.getLang.
 [LuaBindList]
 [LuaBind(typeof(AppConst), Only = new[]
 {
@@ -16,12 +14,6 @@ namespace AppCore.Bindings;
     "GameServerHost", "GameServerPort",
 })]
 [LuaBind(typeof(PackageConfig), Only = new[] { "isBundleMode" })]
-[LuaBind(typeof(SdkBase))]
-[LuaBind(typeof(SdkLoader), Only = new[]
-{
-    "Instance", "CurrentSdk", "initInstance", "LoginSucessCallBack", "LoginOutSucessCallBack",
-    "PaySucessCallBack", "PayFailCallBack", "GetGoodsInfoSucessCallBack", "PayLoginCallBack",
-})]
 public static partial class ConstantsBindList
 {
 }

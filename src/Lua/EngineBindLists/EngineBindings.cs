@@ -9,7 +9,7 @@ using Engine.Scenes;
 using LuaHost.Binding;
 using EngineTime = Engine.Time.Time;
 
-namespace LuaHost.Bindings;
+namespace LuaHost.EngineBindLists;
 
 // The engine as the scripts see it, under the engine's own names (Engine.Core.GameObject, ...).
 // Vectors, quaternions and colours cross by value and need no entry. Members that only the

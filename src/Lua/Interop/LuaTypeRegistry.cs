@@ -10,7 +10,7 @@ namespace LuaHost.Binding;
 /// dotted Lua name, and an instance metatable whose __index/__newindex (in the C shim) look a
 /// name up in the type's member table (methods and getters) or setter table, then up the base
 /// types' tables: a derived object answers its base members through the chain, and what is found
-/// up the chain is cached in the derived table. See Binding/README.md for how generated code uses this.
+/// up the chain is cached in the derived table. See Interop/README.md for how generated code uses this.
 /// </summary>
 public sealed class LuaTypeRegistry
 {
