@@ -17,8 +17,12 @@ internal sealed class BoundType
 
     public string ShortName => Names.LastPart(LuaName);
 
-    /// <summary>Whether a member of this C# name passes Only / Exclude.</summary>
-    public bool Wants(string name) => (Only == null || Only.Contains(name)) && !Exclude.Contains(name);
+    /// <summary>
+    /// Whether a member of this C# name passes Only / Exclude. "New", the constructor's Lua name,
+    /// names the constructors as ".ctor" does.
+    /// </summary>
+    public bool Wants(string name) => (Only == null || Only.Contains(name) || name == ".ctor" && Only.Contains("New"))
+        && !Exclude.Contains(name) && !(name == ".ctor" && Exclude.Contains("New"));
 }
 
 /// <summary>Reads bind lists: the one being compiled, and those of referenced assemblies (to link base types).</summary>

@@ -14,7 +14,7 @@ internal sealed partial class ClassEmitter
         var cs = new List<Candidate>();
         foreach (IMethodSymbol c in _type.InstanceConstructors)
         {
-            if (!Wanted(c, ".ctor") || !_t.Wants("New")) continue;
+            if (!Wanted(c, ".ctor")) continue;
             Candidate? cand = _ctx.Candidates.Method(c, cs.Count, a => "new " + _typeName + "(" + Candidates.Args(a) + ")", out string? why);
             if (cand == null) { _ctx.Skip(c, _t.Location, why!); continue; }
             cs.Add(new Candidate { Params = cand.Params, Return = _ctx.Types.Map(_type), Invoke = cand.Invoke, Order = cand.Order });

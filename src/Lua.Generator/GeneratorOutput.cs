@@ -18,10 +18,17 @@ internal sealed record DiagnosticInfo(string Id, string Message, string? FilePat
         return new DiagnosticInfo(d.Id, message, location.SourceTree?.FilePath, location.SourceSpan, lines.Span);
     }
 
-    public Diagnostic ToDiagnostic()
+    public Diagnostic ToDiagnostic(Compilation compilation)
     {
         DiagnosticDescriptor d = Diagnostics.ById(Id);
-        Location location = FilePath == null ? Location.None : Location.Create(FilePath, Span, Lines);
+        Location location = Location.None;
+        if (FilePath != null)
+        {
+            SyntaxTree? tree = null;
+            foreach (SyntaxTree t in compilation.SyntaxTrees)
+                if (t.FilePath == FilePath) { tree = t; break; }
+            location = tree != null && Span.End <= tree.Length ? Location.Create(tree, Span) : Location.Create(FilePath, Span, Lines);
+        }
         return Diagnostic.Create(d, location, Message);
     }
 }

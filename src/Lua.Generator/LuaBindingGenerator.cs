@@ -32,8 +32,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
         context.RegisterSourceOutput(outputs, static (spc, output) =>
         {
-            foreach (DiagnosticInfo d in output.Diagnostics) spc.ReportDiagnostic(d.ToDiagnostic());
             foreach (GeneratedFile f in output.Files) spc.AddSource(f.HintName, f.Text);
+        });
+
+        // Diagnostics are placed in the compilation's own syntax trees, so #pragma warning and
+        // per-file severities apply to them as to any other diagnostic of that source.
+        IncrementalValuesProvider<(ListOutput Output, Compilation Compilation)> reports = outputs
+            .Where(static o => o.Diagnostics.Items.Length > 0)
+            .Combine(context.CompilationProvider);
+        context.RegisterSourceOutput(reports, static (spc, pair) =>
+        {
+            foreach (DiagnosticInfo d in pair.Output.Diagnostics) spc.ReportDiagnostic(d.ToDiagnostic(pair.Compilation));
         });
     }
 

@@ -49,6 +49,9 @@ internal static class Marshal
             case ValueKind.Array:
                 yield return "if (!LuaCollections.TryGetArray<" + m.Element!.Name + ">(LuaArgs.State(L), L, " + idx + ", out " + t + " " + v + ")" + orNull + ") " + fail;
                 break;
+            case ValueKind.Grid:
+                yield return "if (!LuaGridArgs.TryGetGrid<" + m.Element!.Name + ">(L, " + idx + ", out " + t + " " + v + ")" + orNull + ") " + fail;
+                break;
             case ValueKind.List or ValueKind.Sequence:
                 yield return "if (!LuaCollections.TryGetList<" + m.Element!.Name + ">(LuaArgs.State(L), L, " + idx + ", out var " + v + ")" + orNull + ") " + fail;
                 break;
@@ -93,7 +96,7 @@ internal static class Marshal
             case ValueKind.AnyObject: return nilOk ? "true" : "!LuaArgs.IsNil(L, " + idx + ")";
             case ValueKind.TypeObject: return "LuaTypeArgs.IsType(L, " + idx + ")";
             case ValueKind.LuaFunction or ValueKind.Delegate: return "(" + nil + "LuaArgs.IsFunction(L, " + idx + "))";
-            case ValueKind.LuaTable or ValueKind.Array or ValueKind.List or ValueKind.Sequence
+            case ValueKind.LuaTable or ValueKind.Array or ValueKind.Grid or ValueKind.List or ValueKind.Sequence
                 or ValueKind.Dictionary or ValueKind.ReadOnlyDictionary or ValueKind.DictionaryInterface:
                 return "(" + nil + "LuaArgs.IsTable(L, " + idx + "))";
             case ValueKind.Nullable: return "(LuaArgs.IsNil(L, " + idx + ") || " + Test(m.Value!, idx, false, wholeOnly) + ")";
@@ -122,6 +125,7 @@ internal static class Marshal
                 yield return "LuaArgs.PushObject(L, " + x + ");"; break;
             case ValueKind.Array or ValueKind.List:
                 yield return "LuaCollections.PushList<" + m.Element!.Name + ">(LuaArgs.State(L), L, " + x + ");"; break;
+            case ValueKind.Grid: yield return "LuaGridArgs.PushGrid<" + m.Element!.Name + ">(L, " + x + ");"; break;
             case ValueKind.Sequence: yield return "LuaBindArgs.PushSequence<" + m.Element!.Name + ">(L, " + x + ");"; break;
             case ValueKind.Dictionary or ValueKind.ReadOnlyDictionary:
                 yield return "LuaCollections.PushDictionary<" + m.Element!.Name + ", " + m.Value!.Name + ">(LuaArgs.State(L), L, " + x + ");"; break;

@@ -14,7 +14,7 @@ internal enum ValueKind
     AnyObject,     // System.Object: anything, by its runtime type
     LuaFunction, LuaTable, Delegate,
     TypeObject,    // System.Type: a class table, a type name or a Type
-    Array, List, Sequence, Dictionary, ReadOnlyDictionary, DictionaryInterface,
+    Array, Grid, List, Sequence, Dictionary, ReadOnlyDictionary, DictionaryInterface,
     Nullable,      // Nullable<T> of a supported value type
     General,       // any other value type: the general mapping (boxed userdata)
 }
@@ -61,7 +61,7 @@ internal sealed class TypeMap
         ValueKind.LuaFunction or ValueKind.Delegate => 4,
         ValueKind.TypeObject => 7,
         ValueKind.LuaTable => 6,
-        ValueKind.Array or ValueKind.List or ValueKind.Sequence or ValueKind.Dictionary or ValueKind.ReadOnlyDictionary or ValueKind.DictionaryInterface => 5,
+        ValueKind.Array or ValueKind.Grid or ValueKind.List or ValueKind.Sequence or ValueKind.Dictionary or ValueKind.ReadOnlyDictionary or ValueKind.DictionaryInterface => 5,
         ValueKind.Nullable => (Value?.Generality ?? 0) + 1,
         ValueKind.General => 9,
         ValueKind.AnyObject => 20,
@@ -113,7 +113,8 @@ internal sealed class TypeMapper
             case ITypeParameterSymbol:
                 return TypeMap.Unsupported(type, "is an open generic type");
             case IArrayTypeSymbol array:
-                if (array.Rank != 1) return TypeMap.Unsupported(type, "is a multi-dimensional array");
+                if (array.Rank == 2) return Collection(ValueKind.Grid, type, array.ElementType, depth);
+                if (array.Rank != 1) return TypeMap.Unsupported(type, "is an array of more than two dimensions");
                 if (array.ElementType.SpecialType == SpecialType.System_Byte) return new TypeMap(ValueKind.Bytes, type, "string");
                 return Collection(ValueKind.Array, type, array.ElementType, depth);
             case IDynamicTypeSymbol:

@@ -15,7 +15,7 @@ public sealed class LuaBindListAttribute : Attribute
 
 /// <summary>
 /// One type of a bind list. All its public members are bound unless <see cref="Only"/> names the
-/// ones wanted or <see cref="Exclude"/> names the ones left out (C# member names; ".ctor" for
+/// ones wanted or <see cref="Exclude"/> names the ones left out (C# member names; ".ctor" or "New" for
 /// constructors, "this[]" for indexers). Nested types are bound only when listed themselves.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]

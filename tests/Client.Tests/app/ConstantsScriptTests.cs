@@ -10,6 +10,7 @@ public sealed class ConstantsScriptTests : IDisposable
     readonly LuaState _lua;
     readonly string _savedAddress = AppConst.SocketAddress;
     readonly int _savedPort = AppConst.SocketPort;
+    readonly string[,] _savedVersionUrls = AppConst.CheckVersionUrlInfo;
 
     public ConstantsScriptTests()
     {
@@ -22,6 +23,7 @@ public sealed class ConstantsScriptTests : IDisposable
         _lua.Dispose();
         AppConst.SocketAddress = _savedAddress;
         AppConst.SocketPort = _savedPort;
+        AppConst.CheckVersionUrlInfo = _savedVersionUrls;
     }
 
     [Theory]
@@ -45,5 +47,24 @@ public sealed class ConstantsScriptTests : IDisposable
     {
         _lua.DoString("AppCore.AppConst.GameId = 'x'");
         Assert.Equal("kpw", AppConst.GameId);
+    }
+
+    [Fact]
+    public void The_version_service_table_crosses_as_rows_of_address_and_port()
+    {
+        Assert.Equal("3 2 " + AppConst.CheckVersionUrlInfo[2, 1], Convert.ToString(_lua.DoString(
+            "local t = AppCore.AppConst.CheckVersionUrlInfo return #t .. ' ' .. #t[1] .. ' ' .. t[3][2]")[0]));
+
+        _lua.DoString("AppCore.AppConst.CheckVersionUrlInfo = { { 'https://a.example', '1' }, { 'https://b.example', '2' } }");
+        Assert.Equal(new[,] { { "https://a.example", "1" }, { "https://b.example", "2" } }, AppConst.CheckVersionUrlInfo);
+    }
+
+    [Fact]
+    public void A_ragged_version_service_table_is_refused_and_the_native_one_kept()
+    {
+        string[,] before = AppConst.CheckVersionUrlInfo;
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("AppCore.AppConst.CheckVersionUrlInfo = { { 'x', '1' }, { 'y' } }"));
+        Assert.Contains("CheckVersionUrlInfo", e.Message);
+        Assert.Same(before, AppConst.CheckVersionUrlInfo);
     }
 }

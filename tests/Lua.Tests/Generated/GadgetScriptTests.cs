@@ -38,6 +38,8 @@ public class GadgetScriptTests
     [InlineData("g:set_Item('k', 7) return g:get_Item('k')", 7.0)]
     [InlineData("return Gen.Level.High + Gen.Level[1]:len()", 203.0)]
     [InlineData("local v = g:Flat(Vector3(1, 2, 3)) return v.x + v.y", 3.0)]
+    [InlineData("local t = g:Transposed({ { 1, 2, 3 }, { 4, 5, 6 } }) return #t * 100 + #t[1] * 10 + t[3][2]", 326.0)]
+    [InlineData("local t = g:Transposed({}) return #t", 0.0)]
     public void ValuesCrossBothWays(string script, double expected) =>
         Assert.Equal(expected, Run(script));
 
@@ -86,6 +88,8 @@ public class GadgetScriptTests
     [InlineData("g:Apply(1, 2)", "Gadget.Apply: argument 1 expects function, got number")]
     [InlineData("g:Mean({ 'a' })", "Gadget.Mean: argument 1 expects table, got table")]
     [InlineData("g:Pick(Gen.Level.Low, 5, 6)", "Gadget.Pick: 3 arguments given, expects 0, 1 or 2")]
+    [InlineData("g:Transposed({ { 1, 2 }, { 3 } })", "Gadget.Transposed: argument 1 expects table, got table")]
+    [InlineData("g:Transposed({ 1, 2 })", "Gadget.Transposed: argument 1 expects table, got table")]
     [InlineData("Gadget.Kind(g, 1)", "")]
     [InlineData("g.Weight = 'heavy'", "Gadget.Weight: argument 1 expects number, got string")]
     public void BadCallsGiveLuaErrorsNamingTheMember(string script, string message)

@@ -73,12 +73,23 @@ public class Gadget : Device
 
     [LuaHide] public string Secret() => "hidden";
 
-    // Each is skipped with a LUAGEN001 warning in the build output; the rest of the type is still bound.
+    public int[,] Transposed(int[,] g)
+    {
+        var t = new int[g.GetLength(1), g.GetLength(0)];
+        for (int r = 0; r < g.GetLength(0); r++)
+            for (int c = 0; c < g.GetLength(1); c++) t[c, r] = g[r, c];
+        return t;
+    }
+
+    // The generator refuses each of these (LUAGEN001, a build error elsewhere); here the refusal is
+    // what is tested, so it is silenced for these lines only and the rest of the type is still bound.
+#pragma warning disable LUAGEN001
     public T Generic<T>(T x) => x;
     public unsafe int Pointer(int* p) => *p;
     public void ByRef(ref int x) => x++;
     public int SpanLength(ReadOnlySpan<byte> s) => s.Length;
     public ref int RefReturn() => ref _ref;
+#pragma warning restore LUAGEN001
     int _ref;
 }
 

@@ -3,10 +3,21 @@ using LuaHost.Binding;
 
 namespace AppCore.Bindings;
 
-// The game manager as the scripts see it: the launch screen, its dialog and texts, and the
-// start-up flags.
+// The game manager as the scripts see it: the launch screen, its dialog and texts, the start-up
+// steps the scripts may run again, and the start-up flags (static fields and launch-screen state
+// as properties).
 [LuaBindList]
-[LuaBind(typeof(GameManager), Only = new[] { "SendMessageCommand", "LoadLanguageBundle", "initialize", "ShowReloadDialog" })]
+[LuaBind(typeof(GameManager), Only = new[]
+{
+    "getLang", "showDialog", "ShowReloadDialog", "OnResourceInited", "CheckCleanHotUpdateResource", "DoUpdate",
+    "GetIsAllPreWorkOk", "GetCurrentLanguage", "SetCurrentLanguage", "LoadLanguageBundle", "SendMessageCommand",
+    // static fields
+    "RequestTimeout", "initialize", "isSdkLogin", "needUpgradePackage", "isServerVersionEqual", "isUpdatePatch",
+    "gameStartTime", "s_screenHeight", "s_softKeyBoardAdjustPar",
+    // launch-screen state
+    "m_progressSlider", "m_progressSliderImg", "m_txtPercentProgress", "m_txtProgress", "m_isCheckingVersion",
+    "m_isDownloadFileOccurError", "m_DownloadingFileUrl", "ossCDNUrlHost", "environment",
+})]
 public static partial class GameManagerBindList
 {
 }

@@ -1,0 +1,72 @@
+using static Client.Tests.Bound.BoundKind;
+
+namespace Client.Tests.Bound;
+
+/// <summary>
+/// Every member content delivery and loading lists as bound is on the class the scripts see, with
+/// the listed kind, in a state with the real generated bindings.
+/// One row per member: the class path the scripts use, the member, its kind. New work adds rows.
+/// </summary>
+[Collection(ClientStatics.Name)]
+public sealed class ContentBoundMembersTests
+{
+    public static readonly BoundMember[] Rows =
+    {
+        // Content facade and loader interface; the bundle manager's cycle check is reached through the facade
+        new("AppCore.ResourceManager", "Initialize", Function),
+        new("AppCore.ResourceManager", "LoadPrefabSync", Function),
+        new("AppCore.ResourceManager", "LoadPrefabAsync", Function),
+        new("AppCore.ResourceManager", "CachePrefabAsync", Function),
+        new("AppCore.ResourceManager", "CachePrefabSync", Function),
+        new("AppCore.ResourceManager", "GetCache", Function),
+        new("AppCore.ResourceManager", "UnCache", Function),
+        new("AppCore.ResourceManager", "RemoveAssetRef", Function),
+        new("AppCore.ResourceManager", "RemoveAssetCallback", Function),
+        new("AppCore.ResourceManager", "LoadFontAsync", Function),
+        new("AppCore.ResourceManager", "LoadSoundAsync", Function),
+        new("AppCore.ResourceManager", "LoadMaterialAsync", Function),
+        new("AppCore.ResourceManager", "LoadMaterialSync", Function),
+        new("AppCore.ResourceManager", "UnloadAssetBundle", Function),
+        new("AppCore.ResourceManager", "SetAssetUnloadDelay", Function),
+        new("AppCore.ResourceManager", "ForceClear", Function),
+        new("AppCore.ResourceManager", "Update", Function),
+        new("AppCore.ResourceManager", "AbRefBaseCheck", Function),
+        new("AppCore.ResourceManager", "AbRefBaseCheckEditor", Function),
+        new("AppCore.ResourceManager", "AbRefBaseCheck1", Function),
+        new("AppCore.ResourceManager", "abRefCheck1", Function),
+        new("AppCore.ResourceManager", "setShouldNotUnloadBundle", Function),
+        new("AppCore.ResourceManager", "SetOpenRecycleAsset", Function),
+        new("AppCore.ResourceManager", "LoadShader", Function),
+        new("AppCore.ResourceManager", "resLoader", Field),
+        // Resource name map
+        new("AppCore.ResourceLoader.ResMap", "New", Function),
+        new("AppCore.ResourceLoader.ResMap", "Init", Function),
+        new("AppCore.ResourceLoader.ResMap", "GetResPath", Function),
+        new("AppCore.ResourceLoader.ResMap", "GetPrefabInfo", Function),
+        new("AppCore.ResourceLoader.ResMap", "GetDefaultSpritePath", Function),
+        new("AppCore.ResourceLoader.ResMap", "AssetsDefaultIcon", StaticField),
+        new("AppCore.ResourceLoader.ResMap", "assetMapSuf", StaticField),
+        new("AppCore.ResourceLoader.ResMap.ResType", "-", Class),
+        // Reference-holding image, sprite and skeleton setters
+        new("AppCore.ResourceLoader.MImage", "Init", Function),
+        new("AppCore.ResourceLoader.MImage", "SetSprite", Function),
+        new("AppCore.ResourceLoader.MImage", "SetSpriteSync", Function),
+        new("AppCore.ResourceLoader.MImage", "myAssetName", Field),
+        new("AppCore.ResourceLoader.MRawImage", "SetTexture", Function),
+        new("AppCore.ResourceLoader.MRawImage", "SetTextureSync", Function),
+        new("AppCore.ResourceLoader.MRawImage", "myAssetName", Field),
+        new("AppCore.ResourceLoader.MSprite", "SetSprite", Function),
+        new("AppCore.ResourceLoader.MSprite", "setOrder", Function),
+        new("AppCore.ResourceLoader.MSpriteRenderHelper", "SetSprite", Function),
+        new("AppCore.ResourceLoader.MSpine", "Set", Function),
+        new("AppCore.ResourceLoader.MSpine", "PlayAnim", Function),
+    };
+
+    [Fact]
+    public void Every_listed_member_is_bound_with_its_kind()
+    {
+        using var lua = BoundMemberProbe.NewState();
+        List<string> wrong = BoundMemberProbe.Mismatches(lua, Rows);
+        Assert.True(wrong.Count == 0, "Not bound as listed:\n" + string.Join("\n", wrong));
+    }
+}
