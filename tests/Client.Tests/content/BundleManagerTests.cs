@@ -69,7 +69,7 @@ public class BundleManagerTests : ContentTest
         Assert.Null(BundleRecord("a"));
         Assert.Null(BundleRecord("c"));
         Assert.Null(BundleRecord("d"));
-        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles().Where(b => b.name is "a" or "c" or "d"));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.name is "a" or "c" or "d");
     }
 
     [Fact]

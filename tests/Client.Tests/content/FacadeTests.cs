@@ -189,7 +189,7 @@ public class FacadeTests : ContentTest
         Assert.True(complaint >= 0);
         Assert.Equal(0, BundleRefs("uitexture/bg"));
         Run("res:UnloadAssetBundle('uitexture/bg', false)");
-        Assert.True(Logged.Entries.Skip(complaint + 1).Any(e => e.Message == "不该调用 注意！"));
+        Assert.Contains(Logged.Entries.Skip(complaint + 1), e => e.Message == "不该调用 注意！");
         Assert.True(Logged.Contains("UnLoadAssetbundle refCount error ! assetName:uitexture/bg", LogLevel.Warning));
     }
 
@@ -246,7 +246,7 @@ public class FacadeTests : ContentTest
     {
         ResUtil.Now = () => 50_000_000;
         Assert.False(ResUtil.CheckAbLoadTime(0, "ui/a", 1));
-        Assert.Empty(Logged.Entries.Where(e => e.Level == LogLevel.Warning));
+        Assert.DoesNotContain(Logged.Entries, e => e.Level == LogLevel.Warning);
         Assert.False(ResUtil.CheckAbLoadTime(30_000_000, "ui/a", 2000));
         Assert.True(ResUtil.CheckAbLoadTime(10_000_000, "ui/a", 2000));
         Assert.True(Logged.Contains("ui/a", LogLevel.Warning) && Logged.Contains("4000 ms", LogLevel.Warning));

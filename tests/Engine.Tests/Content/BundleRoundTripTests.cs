@@ -65,7 +65,7 @@ public class BundleRoundTripTests : ContentTest
             {
                 var go = ((ObjectTemplate)o).Instantiate();
                 Assert.NotNull(go);
-                Assert.Equal("Title", go!.transform.GetChild(0).name);
+                Assert.Equal("Title", go!.transform.GetChild(0)!.name);
             }),
         new("installed font", w => w.AddFont("b/body.font.json", "DejaVu Sans", null, ["Noto Sans CJK SC"], [14, 28], 28),
             "body", typeof(FontAsset), (o, _) =>
@@ -177,7 +177,7 @@ public class BundleRoundTripTests : ContentTest
         Assert.IsAssignableFrom(c.Type, asset);
         c.Check(asset!, bundle);
         Assert.Same(asset, bundle.LoadAsset(c.Load, c.Type));
-        Assert.Empty(Logged.Entries.Where(e => e.Level != Engine.Logging.LogLevel.Info));
+        Assert.DoesNotContain(Logged.Entries, e => e.Level != Engine.Logging.LogLevel.Info);
     }
 
     [Fact]

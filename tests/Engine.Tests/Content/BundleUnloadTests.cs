@@ -23,7 +23,7 @@ public class BundleUnloadTests : ContentTest
         Assert.Equal(!unloadObjects, EngineObject.IsAlive(sprite.texture));
         Assert.Equal(!unloadObjects, EngineObject.IsAlive(text));
         if (!unloadObjects) Assert.Equal("hello", text.text);
-        Assert.Null(bundle.LoadAsset("readme"));
+        Assert.Null(bundle!.LoadAsset("readme"));
         Assert.True(LoggedError("after the bundle was unloaded"));
     }
 

@@ -50,7 +50,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void Saves_from_a_worker_while_the_main_thread_sets_never_corrupt_the_file()
+    public async Task Saves_from_a_worker_while_the_main_thread_sets_never_corrupt_the_file()
     {
         using var scope = new PlatformScope();
         var path = Path.Combine(scope.Root, "prefs.json");
@@ -72,7 +72,7 @@ public class PreferenceStoreTests
             if (i % 1_000 == 0) Assert.True(PrefsFormat.Read(File.Exists(path) ? File.ReadAllBytes(path) : EmptyFile()).SkippedEntries == 0);
         }
         stop.Cancel();
-        worker.Wait();
+        await worker;
         store.Save();
 
         var reopened = new PreferenceStore(path);
