@@ -46,7 +46,7 @@ public sealed class PlayerPlacesTests : IDisposable
     }
 
     [Fact]
-    public void The_player_given_a_file_as_its_data_folder_says_so_and_exits_with_2()
+    public async Task The_player_given_a_file_as_its_data_folder_says_so_and_exits_with_2()
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -59,10 +59,11 @@ public sealed class PlayerPlacesTests : IDisposable
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the player did not stop");
+        var stdout = await process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
         Assert.Equal(2, process.ExitCode);
-        Assert.Equal("player: --data '" + At("a-file") + "' is a file, not a folder", stderr.Result.TrimEnd());
+        Assert.Equal("player: --data '" + At("a-file") + "' is a file, not a folder", (await stderr).TrimEnd());
         Assert.Equal("", stdout);
         Assert.Equal("not a folder", File.ReadAllText(At("a-file")));
     }
