@@ -62,36 +62,28 @@ internal static class StateSetup
         catch (Exception e) { LuaState.LogError("a binding failed to register: " + e); }
     }
 
-    static void OpenNativeModules(LuaState s, IntPtr L)
+    // Each module that opened is also kept in package.preload, so require finds it again after a
+    // script clears package.loaded; require searches nowhere else for native code.
+    static unsafe void OpenNativeModules(LuaState s, IntPtr L)
     {
-        OpenManaged(s, L, "pb", PbModule.Open);
+        if (OpenManaged(s, L, "pb", PbModule.Open)) SetPreload(L, "pb", PbModule.OpenFunction);
         OpenNative(s, L, NativeModules.Lpeg);
-        OpenManaged(s, L, "pack", PackModule.Open);
+        if (OpenManaged(s, L, "pack", PackModule.Open)) SetPreload(L, "pack", PackModule.OpenFunction);
         OpenNative(s, L, NativeModules.Zlib);
-        OpenOpener(s, L, "bit", NativeModules.BitOpener);
-        IntPtr socket = OpenNative(s, L, NativeModules.SocketCore);
-        if (socket != IntPtr.Zero)
-        {
-            // require "socket.core" must work even after package.loaded is cleared by a script.
-            lua_getglobal(L, "package");
-            lua_getfield(L, -1, "preload");
-            lua_pushcclosure(L, socket, 0);
-            lua_setfield(L, -2, "socket.core");
-            lua_pop(L, 2);
-        }
+        if (OpenOpener(s, L, "bit", NativeModules.BitOpener)) SetPreload(L, "bit", NativeModules.BitOpener);
+        OpenNative(s, L, NativeModules.SocketCore);
         OpenNative(s, L, NativeModules.Cjson);
         OpenNative(s, L, NativeModules.CjsonSafe);
     }
 
-    static IntPtr OpenNative(LuaState s, IntPtr L, NativeModules.Module m)
+    static void OpenNative(LuaState s, IntPtr L, NativeModules.Module m)
     {
         IntPtr fn = NativeModules.Resolve(m, out string? error);
-        if (fn == IntPtr.Zero) { LuaState.LogError(error!); return IntPtr.Zero; }
-        OpenOpener(s, L, m.Name, fn);
-        return fn;
+        if (fn == IntPtr.Zero) { LuaState.LogError(error!); return; }
+        if (OpenOpener(s, L, m.Name, fn)) SetPreload(L, m.Name, fn);
     }
 
-    static void OpenOpener(LuaState s, IntPtr L, string name, IntPtr opener)
+    static bool OpenOpener(LuaState s, IntPtr L, string name, IntPtr opener)
     {
         int top = lua_gettop(L);
         lua_pushcclosure(L, opener, 0);
@@ -99,15 +91,17 @@ internal static class StateSetup
         if (s.PCall(L, 1, 1) != LUA_OK)
         {
             LuaState.LogError("opening the module " + name + " failed: " + s.PopError(L, top).LuaMessage);
-            return;
+            return false;
         }
         SetLoaded(L, name);
         lua_settop(L, top);
+        return true;
     }
 
-    static void OpenManaged(LuaState s, IntPtr L, string name, Func<IntPtr, int> open)
+    static bool OpenManaged(LuaState s, IntPtr L, string name, Func<IntPtr, int> open)
     {
         int top = lua_gettop(L);
+        bool opened = false;
         try
         {
             lua_checkstack(L, 20);
@@ -115,12 +109,26 @@ internal static class StateSetup
             if (n < 1 || lua_gettop(L) <= top) throw new LuaException("the opener returned no table");
             lua_settop(L, top + 1);
             SetLoaded(L, name);
+            opened = true;
         }
         catch (Exception e)
         {
             LuaState.LogError("opening the module " + name + " failed: " + e.Message);
         }
         lua_settop(L, top);
+        return opened;
+    }
+
+    static unsafe void SetPreload(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> opener)
+        => SetPreload(L, name, (IntPtr)opener);
+
+    static void SetPreload(IntPtr L, string name, IntPtr opener)
+    {
+        lua_getglobal(L, "package");
+        lua_getfield(L, -1, "preload");
+        lua_pushcclosure(L, opener, 0);
+        lua_setfield(L, -2, name);
+        lua_pop(L, 2);
     }
 
     /// <summary>package.loaded[name] = the value on top (popped); also a global when asked.</summary>

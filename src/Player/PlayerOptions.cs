@@ -86,6 +86,46 @@ public sealed class PlayerOptions
         return o;
     }
 
+    /// <summary>
+    /// Checks that the places the options name can be used: --data and --content must not be
+    /// files, the data root must be creatable, the log file must be writable and the screenshot
+    /// must not be a folder. Creates the data root and the log file, as the run would at once. On
+    /// failure returns false and one line naming the option and the place.
+    /// </summary>
+    public bool CheckPlaces(out string? error)
+    {
+        error = null;
+        try
+        {
+            if (DataDir != null)
+            {
+                if (File.Exists(DataDir)) { error = $"--data '{DataDir}' is a file, not a folder"; return false; }
+                Directory.CreateDirectory(DataDir);
+            }
+            if (ContentDir != null && File.Exists(ContentDir)) { error = $"--content '{ContentDir}' is a file, not a folder"; return false; }
+            if (ScreenshotPath != null && Directory.Exists(ScreenshotPath)) { error = $"--screenshot '{ScreenshotPath}' is a folder, not a file"; return false; }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--data '{DataDir}' cannot be made into a folder: {e.Message}";
+            return false;
+        }
+        if (LogFile != null)
+        {
+            try
+            {
+                if (Directory.Exists(LogFile)) { error = $"--log '{LogFile}' is a folder, not a file"; return false; }
+                using var probe = new FileStream(LogFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = $"--log '{LogFile}' cannot be written: {e.Message}";
+                return false;
+            }
+        }
+        return true;
+    }
+
     private static bool TryParseSize(string? text, out int width, out int height)
     {
         width = height = 0;

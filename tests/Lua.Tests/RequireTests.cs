@@ -56,6 +56,43 @@ public class RequireTests
         using var lua = new LuaState(new LuaStateOptions { ScriptSource = new MemorySource() });
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require 'nowhere'"));
         Assert.Contains("no script source has 'nowhere'", e.LuaMessage);
+        Assert.Contains("nothing else is searched", e.LuaMessage);
+    }
+
+    // The stock searchers would take "./name.lua" and "./name.so" from the working directory; a
+    // planted file there must never run, nor a planted library be loaded.
+    [Theory]
+    [InlineData(".lua", "return 'planted script ran'")]
+    [InlineData(".so", "not a shared library")]
+    public void AFileInTheWorkingDirectoryIsNeverLoaded(string extension, string content)
+    {
+        string name = "planted_" + Guid.NewGuid().ToString("N");
+        string path = Path.Combine(Directory.GetCurrentDirectory(), name + extension);
+        File.WriteAllText(path, content);
+        try
+        {
+            using var lua = new LuaState(new LuaStateOptions { ScriptSource = new MemorySource() });
+            var e = Assert.Throws<LuaScriptException>(() => lua.DoString("return require '" + name + "'"));
+            Assert.Contains("module '" + name + "' not found", e.LuaMessage);
+            Assert.DoesNotContain("./", e.LuaMessage);
+            Assert.Equal("", lua.DoString("return package.path .. package.cpath")[0]);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("pb")]
+    [InlineData("lpeg")]
+    [InlineData("pack")]
+    [InlineData("zlib")]
+    [InlineData("bit")]
+    [InlineData("socket.core")]
+    [InlineData("cjson")]
+    [InlineData("cjson.safe")]
+    public void TheStatesOwnNativeModulesComeBackAfterLoadedIsCleared(string name)
+    {
+        using var lua = new LuaState(new LuaStateOptions { ScriptSource = new MemorySource() });
+        Assert.Equal("table", lua.DoString("package.loaded['" + name + "'] = nil return type(require '" + name + "')")[0]);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.IO;
 using System.Security.Cryptography;
 using Engine.Logging;
 
@@ -33,9 +34,7 @@ internal static class DeviceIdentifier
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         try
         {
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id);
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(id), folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

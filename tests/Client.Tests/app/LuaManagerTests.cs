@@ -82,7 +82,17 @@ public class LuaManagerTests : AppWorldTest
         lua.DoFile("game/setup");
         Assert.Equal(2.0, lua.lua!.GetGlobal("setupRuns"));
         Assert.Throws<LuaScriptException>(() => lua.DoFile("nothing/here.lua"));
-        Assert.Throws<LuaScriptException>(() => lua.RequireFile("nothing.here"));
+        var missing = Assert.Throws<LuaScriptException>(() => lua.RequireFile("nothing.here"));
+        Assert.Contains("no script 'nothing.here' along the search paths " + PersistentPath + "/?.lua", missing.LuaMessage);
+    }
+
+    [Fact]
+    public void InBundleModeAMissingScriptIsBlamedOnTheContent()
+    {
+        LuaLoader.bundleModeOverride = true;
+        var lua = NewLuaManager();
+        var e = Assert.Throws<LuaScriptException>(() => lua.RequireFile("not.shipped"));
+        Assert.Contains("the Lua bundles of the content have no script 'not.shipped'", e.LuaMessage);
     }
 
     [Fact]

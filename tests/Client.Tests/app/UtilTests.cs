@@ -171,6 +171,26 @@ public class UtilWorldTests : AppWorldTest
         Assert.True(LoggedError("  StackTrace::"));
     }
 
+    // Links planted in the data folder (as the file itself, or as a folder on the way) must not
+    // carry the write to a file outside it.
+    [Theory]
+    [InlineData("StreamingAssets/lua/NetWork.lua", "StreamingAssets/lua/NetWork.lua", false)]
+    [InlineData("StreamingAssets/lua", "StreamingAssets/lua/outside.txt", true)]
+    public void WriteAllBytesNeverWritesThroughALinkInTheDataFolder(string link, string written, bool folderLink)
+    {
+        string outside = Path.Combine(Root, "outside.txt");
+        File.WriteAllText(outside, "precious");
+        string linkPath = Path.Combine(PersistentPath, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(linkPath)!);
+        if (folderLink) Directory.CreateSymbolicLink(linkPath, Root);
+        else File.CreateSymbolicLink(linkPath, outside);
+
+        Util.WriteAllBytes(Path.Combine(PersistentPath, written), new byte[] { 1, 2, 3 });
+
+        Assert.Equal("precious", File.ReadAllText(outside));
+        Assert.True(LoggedError("写文本报错:refusing to write"));
+    }
+
     [Fact]
     public void CleanAndDeleteDirectory()
     {

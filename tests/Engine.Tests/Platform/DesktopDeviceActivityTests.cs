@@ -86,6 +86,75 @@ public sealed class DesktopDeviceActivityTests : IDisposable
         Assert.True(_log.Contains("refused", LogLevel.Error));
     }
 
+    // Links planted in the data folder: the copy must not write through them to a file outside.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copying_never_writes_through_a_link_planted_in_the_data_folder(bool folderLink)
+    {
+        var target = Path.Combine(_data, "StreamingAssets");
+        var secret = Path.Combine(_root.Path, "secret.txt");
+        Directory.CreateDirectory(Path.Combine(target, "lua"));
+        if (folderLink)
+        {
+            Directory.Delete(Path.Combine(target, "lua"));
+            Directory.CreateSymbolicLink(Path.Combine(target, "lua"), _root.Path);
+            File.Move(secret, Path.Combine(_root.Path, "config.txt"));
+            secret = Path.Combine(_root.Path, "config.txt");
+        }
+        else File.CreateSymbolicLink(Path.Combine(target, "lua", "config.txt"), secret);
+
+        Make().CopyFileFromStreamingAsset(target, "lua/config.txt");
+
+        Assert.Equal("outside the packaged folder", File.ReadAllText(secret));
+        Assert.True(_log.Contains(folderLink ? "on the way is a link" : "is a link", LogLevel.Error));
+        Assert.True(_log.Contains("cannot copy lua/config.txt", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_state_file_is_never_written_through_a_planted_link()
+    {
+        Directory.CreateDirectory(_data);
+        var secret = Path.Combine(_root.Path, "secret.txt");
+        File.CreateSymbolicLink(Path.Combine(_data, DeviceStateFile.FileName + ".tmp"), secret);
+        var device = Make();
+        device.GotoNotificationSetting();
+        Assert.False(Make().IsNotificationEnabled());
+        Assert.Equal("outside the packaged folder", File.ReadAllText(secret));
+
+        File.Delete(Path.Combine(_data, DeviceStateFile.FileName));
+        File.CreateSymbolicLink(Path.Combine(_data, DeviceStateFile.FileName), secret);
+        device.GotoNotificationSetting();
+        Assert.Equal("outside the packaged folder", File.ReadAllText(secret));
+        Assert.True(_log.Contains("cannot write", LogLevel.Warning));
+    }
+
+    // A sparse file: the size is real to every reader, the disk holds nothing.
+    [Fact]
+    public void A_huge_state_file_is_kept_aside_unread_with_one_line_and_read_only_once()
+    {
+        Directory.CreateDirectory(_data);
+        var path = Path.Combine(_data, DeviceStateFile.FileName);
+        const long size = 1_610_612_736;
+        using (var stream = new FileStream(path, FileMode.CreateNew)) stream.SetLength(size);
+        DevicePlatform.UseDesktopOptions(() => new DesktopDeviceOptions { DataFolder = _data, PackagedFolder = _packaged, UniqueId = () => "id" });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal("", DevicePlatform.Activity.GetFileText("serverVersion.txt"));
+            Assert.True(DevicePlatform.Activity.IsNotificationEnabled());
+        }
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 * 1024 * 1024, "the state file was read");
+        var lines = _log.Sink.Entries.Where(e => e.Message.Contains(DeviceStateFile.FileName, StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(path + " is damaged (" + size + " bytes", line.Message);
+        Assert.Equal(size, new FileInfo(path + ".corrupt").Length);
+        Assert.False(File.Exists(path));
+    }
+
     [Fact]
     public void Copying_a_missing_file_or_to_no_folder_is_logged_not_thrown()
     {
@@ -105,6 +174,9 @@ public sealed class DesktopDeviceActivityTests : IDisposable
         var device = Make();
         Assert.True(device.IsNotificationEnabled());
         Assert.Equal("{ not json", File.ReadAllText(path + ".corrupt"));
+        File.WriteAllText(path, "[1, 2");
+        Assert.True(Make().IsNotificationEnabled());
+        Assert.Equal("[1, 2", File.ReadAllText(path + ".corrupt.2"));
         Assert.True(_log.Contains("is damaged", LogLevel.Warning));
         device.GotoNotificationSetting();
         Assert.False(Make().IsNotificationEnabled());

@@ -20,6 +20,7 @@ public sealed class GameServer : IAsyncDisposable
     readonly Task _acceptLoop;
     long _nextUserId = 10000;
     int _nextSession;
+    volatile GameServerStall _stall;
 
     GameServer(GameServerOptions options, TcpListener listener)
     {
@@ -27,6 +28,7 @@ public sealed class GameServer : IAsyncDisposable
         _listener = listener;
         _log = options.Log ?? (line => Console.WriteLine(line));
         EndPoint = (IPEndPoint)listener.LocalEndpoint;
+        _stall = options.Stall;
         _acceptLoop = AcceptLoopAsync();
     }
 
@@ -35,6 +37,13 @@ public sealed class GameServer : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
 
     public int Port => EndPoint.Port;
+
+    /// <summary>How every session answers from now on: normally, not at all, or with half a frame and then silence.</summary>
+    public GameServerStall Stall
+    {
+        get => _stall;
+        set => _stall = value;
+    }
 
     /// <summary>Sessions open now.</summary>
     public int SessionCount => _sessions.Count;

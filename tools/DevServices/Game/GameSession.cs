@@ -19,6 +19,7 @@ internal sealed class GameSession : IDisposable
     readonly CancellationTokenSource _end = new();
     string? _userName;
     int _disposed;
+    bool _stalled;
 
     public GameSession(GameServer server, int id, TcpClient client)
     {
@@ -161,6 +162,18 @@ internal sealed class GameSession : IDisposable
         await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
+            if (_stalled) return;
+            switch (_server.Stall)
+            {
+                case GameServerStall.Silent:
+                    _server.Log(Who + ": " + message.Type.Name + " is not answered (the server is silent)");
+                    return;
+                case GameServerStall.HalfFrame:
+                    _stalled = true;
+                    _server.Log(Who + ": " + message.Type.Name + " goes out as " + frame.Length / 2 + " of its " + frame.Length + " bytes; the session stalls");
+                    await _stream.WriteAsync(frame.AsMemory(0, frame.Length / 2)).ConfigureAwait(false);
+                    return;
+            }
             await _stream.WriteAsync(frame).ConfigureAwait(false);
         }
         finally

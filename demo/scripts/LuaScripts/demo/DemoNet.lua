@@ -17,6 +17,11 @@ local DemoNet = {
   retrySeconds = 1,
   -- No answer at all to a connect (a host that does not resolve queues nothing) counts as failed.
   connectTimeoutSeconds = 10,
+  -- A server that accepts and then says nothing (or sends half a frame and stalls) gives the
+  -- socket nothing to report, so the session watches for the answers itself: the login reply
+  -- within this many seconds, and never this many heartbeats in a row unanswered.
+  loginTimeoutSeconds = 10,
+  missedHeartbeats = 3,
 
   -- idle, connecting, waiting (to try again), connected (logging in), online, lost
   state = "idle",
@@ -27,6 +32,7 @@ local DemoNet = {
   notice = nil,
   notices = 0,
   heartbeats = 0,
+  unanswered = 0,
   lastRoundTrip = nil,
   goodbye = nil,
   lostCode = nil,
@@ -102,7 +108,7 @@ end
 -- ---- socket events (from net.NetWork) --------------------------------------------------------
 
 function DemoNet:onConnected()
-  self.state, self.attempt, self.sinceHeartbeat = "connected", 0, 0
+  self.state, self.attempt, self.sinceHeartbeat, self.waited, self.unanswered = "connected", 0, 0, 0, 0
   DemoScreen.status("Connected to " .. address() .. "; logging in as " .. self.userName)
   log.info("demo: connected to " .. address())
   self.send(Ids.LoginRequest, { user_name = self.userName })
@@ -124,7 +130,7 @@ handlers[Ids.Notice] = function(self, m)
 end
 
 handlers[Ids.HeartbeatReply] = function(self, m)
-  self.heartbeats = self.heartbeats + 1
+  self.heartbeats, self.unanswered = self.heartbeats + 1, 0
   self.lastRoundTrip = math.max(0, nowMs() - (m.client_time or 0))
   if self.heartbeats == 1 then log.info("demo: first heartbeat answered in " .. self.lastRoundTrip .. " ms") end
 end
@@ -153,10 +159,14 @@ function DemoNet:onFrame(buffer)
   handle(self, message)
 end
 
+-- Not a socket event: the session gave up waiting for the server's answers.
+DemoNet.TimedOut = "timeout"
+
 local Reasons = {
   [Codes.Exception] = "the connection failed",
   [Codes.Disconnect] = "the server closed the connection",
   [Codes.ConnectError] = "the server cannot be reached",
+  [DemoNet.TimedOut] = "the server stopped answering",
 }
 
 function DemoNet:onLost(code)
@@ -192,12 +202,30 @@ function DemoNet:tick(dt, udt)
       self:onLost(Codes.ConnectError)
     end
   elseif state == "connected" or state == "online" then
+    if state == "connected" then
+      self.waited = self.waited + udt
+      if self.waited >= self.loginTimeoutSeconds then
+        return self:giveUp("no answer to the login after " .. self.loginTimeoutSeconds .. " s")
+      end
+    end
     self.sinceHeartbeat = self.sinceHeartbeat + udt
     if self.sinceHeartbeat >= self.heartbeatSeconds then
       self.sinceHeartbeat = 0
+      if self.unanswered >= self.missedHeartbeats then
+        return self:giveUp(self.unanswered .. " heartbeats in a row went unanswered")
+      end
+      self.unanswered = self.unanswered + 1
       self.send(Ids.HeartbeatRequest, { client_time = nowMs() })
     end
   end
+end
+
+-- The server is still connected but no longer answers: close the socket ourselves (its own
+-- events that follow find the session lost already) and offer the way out.
+function DemoNet:giveUp(why)
+  log.warning("demo: " .. address() .. ": " .. why)
+  self.network:CloseClient()
+  self:onLost(DemoNet.TimedOut)
 end
 
 -- ---- the way out -----------------------------------------------------------------------------

@@ -163,6 +163,10 @@ public class LuaLoader : ILuaScriptSource
         return bytes == null ? null : new LuaChunk(bytes, chunkName);
     }
 
+    string ILuaScriptSource.Missing(string moduleName)
+        => beZip ? "the Lua bundles of the content have no script '" + moduleName + "'"
+                 : "no script '" + moduleName + "' along the search paths " + string.Join(";", searchPaths);
+
     // ---- bundles ---------------------------------------------------------------------------
 
     /// <summary>Registers a downloaded bundle: the file <see cref="Util.DataPath"/> + name (lower case), when it exists and opens.</summary>

@@ -123,14 +123,19 @@ public static partial class Util
         return result;
     }
 
-    /// <summary>Writes the bytes, creating the folder first; a failure is logged, never thrown.</summary>
+    /// <summary>
+    /// Writes the bytes, creating the folder first; a failure is logged, never thrown. The file is
+    /// replaced whole and never written through a link; inside the data folder no folder on the
+    /// way to it may be a link either.
+    /// </summary>
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         try
         {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, bytes ?? Array.Empty<byte>());
+            string full = Path.GetFullPath(path);
+            string data = Path.GetFullPath(Engine.App.Application.persistentDataPath);
+            string? root = full.StartsWith(Path.TrimEndingDirectorySeparator(data) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? data : null;
+            Engine.IO.SafeFile.WriteAllBytes(full, bytes ?? Array.Empty<byte>(), root);
         }
         catch (Exception ex)
         {

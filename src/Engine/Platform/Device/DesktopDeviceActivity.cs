@@ -1,3 +1,4 @@
+using Engine.IO;
 using Engine.Logging;
 
 namespace Engine.Platform;
@@ -88,8 +89,8 @@ public sealed class DesktopDeviceActivity : IDeviceActivity
                 Log.Warning("device: copyFileFromStreamingAsset: no packaged file " + fileName);
                 return;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(source, target, overwrite: true);
+            // A link planted in the data folder must not turn the copy into a write elsewhere.
+            SafeFile.Copy(source, target, persistentDataPath);
             Log.Info("device: copied packaged file " + fileName + " to " + target);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
