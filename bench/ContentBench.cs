@@ -223,7 +223,7 @@ static class ContentBench
     // ---- the world --------------------------------------------------------------------------------------
 
     /// <summary>A fresh world over the written folder with the facade started on it; null when the start did not complete.</summary>
-    static ResourceManager? StartWorld(string folder, ContentBenchKit kit, out List<string> files)
+    internal static ResourceManager? StartWorld(string folder, ContentBenchKit kit, out List<string> files)
     {
         string packaged = Path.Combine(folder, "packaged");
         Directory.CreateDirectory(packaged);
