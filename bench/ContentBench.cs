@@ -13,7 +13,8 @@ namespace Bench;
 /// The content loaders over real bundle files in a temporary folder. First: 200 templates in 100 bundles with
 /// deep and diamond dependencies, all asked for by short name through the facade, frames run until every
 /// instance has arrived; against one plain sequential read of the same files. Then: synchronous acquire and
-/// release of a bundle at depth 1, 5 and 10 of a manifest where every level doubles the dependency paths.
+/// release of a bundle at depth 1, 5 and 10 of a manifest where every level doubles the dependency paths,
+/// by path counts against the walk one path at a time (which must give the same counts).
 /// </summary>
 static class ContentBench
 {
@@ -130,40 +131,99 @@ static class ContentBench
         // at depth d (d levels above the bottom) has 2^d dependency paths down to it.
         const int Top = 10;
         var kit = new ContentBenchKit();
+        var bundles = new List<string>();
         for (int l = 0; l <= Top; l++)
             for (int i = 0; i < 2; i++)
             {
                 string bundle = "lvl/l" + l + "b" + i;
+                bundles.Add(bundle);
                 kit.Empty(bundle);
                 if (l < Top) kit.DependsOn(bundle, "lvl/l" + (l + 1) + "b0", "lvl/l" + (l + 1) + "b1");
             }
         if (StartWorld(folder, kit, out _) == null) return;
+        if (OneByOneProperty == null || FindMethod == null)
+        {
+            Console.WriteLine("content: ABLoadMgr.Counting or ABLoadMgr.Find is missing; the comparison cannot run");
+            return;
+        }
 
         Console.WriteLine("content: synchronous acquire and release, 11 levels of 2 bundles, each level on both of the next");
+        Console.WriteLine("  baseline: the walk one path at a time (ABLoadMgr.Counting, internal, set by reflection)");
         foreach (int depth in new[] { 1, 5, 10 })
         {
             string name = "lvl/l" + (Top - depth) + "b0";
             // One reference held throughout, so releases never queue the bundles for unloading.
             if (ABLoadMgr.I.LoadSync(name) == null) { Console.WriteLine("  " + name + " did not load"); continue; }
-            int ops = 1;
-            double acquireNs = 0, releaseNs = 0;
-            // Doubles the count until a round takes 50 ms; the last round's figures are kept.
-            while (true)
+            long paths = 0;
+            var held = Counts(bundles);
+
+            // Both walks must add, and give back, exactly the same counts.
+            OneByOne(true);
+            ABLoadMgr.I.LoadSync(name);
+            var byWalk = Counts(bundles);
+            ABLoadMgr.I.UnloadAssetBundleAsync(name);
+            var backByWalk = Counts(bundles);
+            OneByOne(false);
+            ABLoadMgr.I.LoadSync(name);
+            var byCounts = Counts(bundles);
+            ABLoadMgr.I.UnloadAssetBundleAsync(name);
+            var backByCounts = Counts(bundles);
+            for (int i = 0; i < bundles.Count; i++) paths += byWalk[i] - held[i];
+            bool same = byWalk.SequenceEqual(byCounts) && backByWalk.SequenceEqual(held) && backByCounts.SequenceEqual(held);
+
+            // Two rounds each, alternating, the faster kept: the first round of a mode also warms it up.
+            double walkAcquire = double.MaxValue, walkRelease = double.MaxValue, acquire = double.MaxValue, release = double.MaxValue;
+            int walkOps = 0, ops = 0;
+            for (int round = 0; round < 2; round++)
             {
-                acquireNs = BenchClock.NanosecondsPerOp(() => { for (int i = 0; i < ops; i++) ABLoadMgr.I.LoadSync(name); }, ops);
-                releaseNs = BenchClock.NanosecondsPerOp(() => { for (int i = 0; i < ops; i++) ABLoadMgr.I.UnloadAssetBundleAsync(name); }, ops);
-                if ((acquireNs + releaseNs) * ops > 50_000_000 || ops >= 1 << 20) break;
-                ops *= 2;
+                OneByOne(true);
+                var w = AcquireAndRelease(name);
+                OneByOne(false);
+                var c = AcquireAndRelease(name);
+                (walkAcquire, walkRelease, walkOps) = (Math.Min(walkAcquire, w.acquire), Math.Min(walkRelease, w.release), w.ops);
+                (acquire, release, ops) = (Math.Min(acquire, c.acquire), Math.Min(release, c.release), c.ops);
             }
-            Console.WriteLine($"  depth {depth,2} ({1 << depth,4} paths, {ops,7} ops)  acquire {acquireNs / 1000,10:F2} us   release {releaseNs / 1000,10:F2} us");
+            bool stillSame = Counts(bundles).SequenceEqual(held);
+            Console.WriteLine($"  depth {depth,2} ({paths,5} references per acquire)  counts {(same && stillSame ? "the same" : "DIFFER")}");
+            Console.WriteLine($"    walk        ({walkOps,7} ops)  acquire {walkAcquire / 1000,10:F2} us   release {walkRelease / 1000,10:F2} us");
+            Console.WriteLine($"    path counts ({ops,7} ops)  acquire {acquire / 1000,10:F2} us   release {release / 1000,10:F2} us"
+                + $"   ratio walk / path counts: acquire {walkAcquire / acquire:F1}x, release {walkRelease / release:F1}x");
             ABLoadMgr.I.UnloadAssetBundleAsync(name);
         }
+        OneByOne(false);
     }
+
+    /// <summary>Nanoseconds per acquire and per release, doubling the operations until a round takes 50 ms; the last round's figures.</summary>
+    static (double acquire, double release, int ops) AcquireAndRelease(string name)
+    {
+        int ops = 1;
+        double acquireNs, releaseNs;
+        while (true)
+        {
+            acquireNs = BenchClock.NanosecondsPerOp(() => { for (int i = 0; i < ops; i++) ABLoadMgr.I.LoadSync(name); }, ops);
+            releaseNs = BenchClock.NanosecondsPerOp(() => { for (int i = 0; i < ops; i++) ABLoadMgr.I.UnloadAssetBundleAsync(name); }, ops);
+            if ((acquireNs + releaseNs) * ops > 50_000_000 || ops >= 1 << 20) break;
+            ops *= 2;
+        }
+        return (acquireNs, releaseNs, ops);
+    }
+
+    static readonly PropertyInfo? OneByOneProperty =
+        typeof(ABLoadMgr).GetProperty("Counting", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    static readonly MethodInfo? FindMethod =
+        typeof(ABLoadMgr).GetMethod("Find", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    // The enum is internal too: 0 is the default choice, 1 the walk one path at a time.
+    static void OneByOne(bool on) => OneByOneProperty?.SetValue(ABLoadMgr.I, Enum.ToObject(OneByOneProperty.PropertyType, on ? 1 : 0));
+
+    static long[] Counts(List<string> bundles) =>
+        bundles.Select(b => FindMethod?.Invoke(ABLoadMgr.I, [b]) is ABLoadMgr.AssetBundleObject r ? (long)r._refCount : -1L).ToArray();
 
     // ---- the world --------------------------------------------------------------------------------------
 
     /// <summary>A fresh world over the written folder with the facade started on it; null when the start did not complete.</summary>
-    static ResourceManager? StartWorld(string folder, ContentBenchKit kit, out List<string> files)
+    internal static ResourceManager? StartWorld(string folder, ContentBenchKit kit, out List<string> files)
     {
         string packaged = Path.Combine(folder, "packaged");
         Directory.CreateDirectory(packaged);

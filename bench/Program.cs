@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui-batch"] = UiBatchBench.Run,
     ["restart"] = RestartBench.Run,
     ["content"] = ContentBench.Run,
+    ["content-memory"] = ContentMemoryBench.Run,
     ["startup"] = StartupBench.Run,
 };
 

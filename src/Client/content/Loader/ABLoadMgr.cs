@@ -162,6 +162,7 @@ public sealed partial class ABLoadMgr
     /// <summary>One more reference on the record and, along its dependency lists, on everything below it.</summary>
     void DoDependsRef(AssetBundleObject record)
     {
+        if (AddAlongAllPaths(record, PathWalk.Records)) return;
         if (!Enter(record)) return;
         record._refCount++;
         foreach (var depend in record._depends) DoDependsRef(depend);
@@ -247,6 +248,7 @@ public sealed partial class ABLoadMgr
 
     void AddSyncReferences(AssetBundleObject record)
     {
+        if (AddAlongAllPaths(record, PathWalk.Loaded)) return;
         if (!Enter(record)) return;
         record._refCount++;
         // The list may grow while a dependency loads; walk what it held when the walk began.
@@ -284,6 +286,7 @@ public sealed partial class ABLoadMgr
             Log.Warning(string.Format("UnLoadAssetbundle refCount error ! assetName:{0}", name));
             return;
         }
+        if (ReleaseAlongAllPaths(record)) return;
         if (!Enter(record)) return;
         record._refCount--;
         foreach (var depend in record._depends) Release(depend._hashName);

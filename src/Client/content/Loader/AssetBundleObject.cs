@@ -38,6 +38,8 @@ public sealed partial class ABLoadMgr
         /// <summary>Set while a walk along the dependency lists is inside this record: a walk that comes back here has met a cycle.</summary>
         internal bool _visiting;
         internal AssetBundleLoadCallBack? _dependCallback;
+        /// <summary>Its dependency path counts, one slot per kind of walk, counted on first use.</summary>
+        internal DependencyPathCounts?[]? _pathCounts;
 
         public override string ToString() => _hashName + " (" + _state + ", ref " + _refCount + ")";
     }
