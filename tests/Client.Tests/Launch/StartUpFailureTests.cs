@@ -4,6 +4,7 @@ using Engine.App;
 using Engine.Content;
 using Engine.Core;
 using Engine.Scenes;
+using Engine.Tests.Content;
 using Engine.UI;
 
 namespace Client.Tests.Launch;
@@ -29,7 +30,7 @@ public class StartUpFailureTests : LaunchWorldTest
 
     string ManifestFile => Path.Combine(PackagedPath, "StreamingAssets");
 
-    public static TheoryData<string> Damages() => new() { "garbage", "truncated", "no manifest", "bomb", "no name map" };
+    public static TheoryData<string> Damages() => new() { "garbage", "truncated", "no manifest", "bomb", "no name map", "damaged name map" };
 
     void Damage(string how)
     {
@@ -50,6 +51,19 @@ public class StartUpFailureTests : LaunchWorldTest
                 break;
             }
             case "no name map": File.Delete(Path.Combine(PackagedPath, "asset.bundra")); break;
+            case "damaged name map":
+            {
+                // Brotli bytes that do not decode, under a checksum that matches them.
+                var packed = new MemoryStream();
+                using (var brotli = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Optimal))
+                    brotli.Write(Encoding.UTF8.GetBytes(new string('x', 4096)));
+                var stored = packed.ToArray();
+                for (int i = 4; i < stored.Length; i += 3) stored[i] ^= 0x5A;
+                var raw = new RawBundle { BundleName = "asset" };
+                raw.Entries[0] = new RawBundle.Entry { Name = "asset/PrefabMap", Kind = (byte)AssetKind.Data, Compression = 2, Stored = stored, Length = 4096 };
+                File.WriteAllBytes(Path.Combine(PackagedPath, "asset.bundra"), raw.Build());
+                break;
+            }
         }
     }
 
@@ -73,6 +87,16 @@ public class StartUpFailureTests : LaunchWorldTest
         Assert.Equal(manager.getLang("ui_tyxx_tips1924"), dialog.Label(LaunchDialogView.ContentPath)!.text);
         dialog.ButtonAt(LaunchDialogView.Button1Path)!.onClick.Invoke();
         Assert.Equal(1, restarts);
+    }
+
+    [Fact]
+    public void ADamagedNameMapIsOneLineNamingItsBundleAndEntry()
+    {
+        Damage("damaged name map");
+        Run();
+        Assert.True(LoggedError("Bundle 'asset'"));
+        Assert.True(LoggedError("'asset/PrefabMap' does not decompress"), string.Join("\n", Logged.Entries.Select(e => e.Message)));
+        Assert.True(LoggedError("ResMap.Init: the name map asset/PrefabMap cannot be loaded"));
     }
 
     [Fact]
