@@ -78,3 +78,21 @@ public class FailedBundleTests : ContentTest
         Assert.Equal("ui/b", b.name);
     }
 }
+
+/// <summary>The content limits come from the client settings.</summary>
+public class ContentLimitSettingsTests : IDisposable
+{
+    public void Dispose() => ContentLimits.Reset();
+
+    [Theory]
+    [InlineData("{}", 16777216L, 33554432L, 100000)]
+    [InlineData("""{"contentMaxTexturePixels":"1024","contentMaxAudioSamples":"48000","contentMaxObjectsPerFile":"50"}""", 1024L, 48000L, 50)]
+    [InlineData("""{"contentMaxTexturePixels":"-5","contentMaxAudioSamples":"lots","contentMaxObjectsPerFile":"99999999999"}""", 16777216L, 33554432L, 100000)]
+    public void TheLimitsAreReadFromTheSettingsAndBadValuesKeepTheDefaults(string json, long pixels, long samples, int objects)
+    {
+        AppCore.ContentLimitSettings.Apply(AppCore.ClientSettings.FromJson(json));
+        Assert.Equal(pixels, ContentLimits.MaxTexturePixels);
+        Assert.Equal(samples, ContentLimits.MaxAudioSamples);
+        Assert.Equal(objects, ContentLimits.MaxObjectsPerFile);
+    }
+}
