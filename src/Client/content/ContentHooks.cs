@@ -13,6 +13,7 @@ internal static class ContentHooks
         LuaBundles.Open = ContentLuaBundle.Open;
         ScriptApi.ReloadCleanup.ForceClearContent = ForceClearContent;
         SceneServices.SetRendererSprite = SetRendererSprite;
+        ContentLimitSettings.Apply(ClientSettings.Current);
     }
 
     /// <summary>The restart drops every template, asset and bundle, through the facade while it lives.</summary>

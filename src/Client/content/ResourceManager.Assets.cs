@@ -69,12 +69,12 @@ public partial class ResourceManager
 
     public Material? LoadMaterialSync(string name) => LoadAssetSync<Material>(name);
 
-    /// <summary>The script's function gets the asset, or nothing when it cannot be had (an unknown name answers at once).</summary>
-    void LoadForScript<T>(string name, LuaFunction? func) where T : EngineObject
-    {
-        var handle = LoadAssetAsync<T>(name, asset => ABLoader.CallLua(func, asset, name));
-        if (handle == null) ABLoader.CallLua(func, null, name);
-    }
+    /// <summary>
+    /// The script's function gets the asset in a later frame, or nothing when its load fails. An unknown name
+    /// registers nothing and never calls back: no callback runs inside the request that asked for it.
+    /// </summary>
+    void LoadForScript<T>(string name, LuaFunction? func) where T : EngineObject =>
+        LoadAssetAsync<T>(name, asset => ABLoader.CallLua(func, asset, name));
 
     /// <summary>Gives back one reference of a bundle by its bundle name (no name map); the flag is not used.</summary>
     public void UnloadAssetBundle(string name, bool thorough)

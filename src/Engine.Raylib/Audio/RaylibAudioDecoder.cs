@@ -39,6 +39,11 @@ public static class RaylibAudioDecoder
                 Log.Warning($"audio: clip '{encoded.name}' decodes to {channels} channels at {rate} Hz, which cannot be played");
                 return null;
             }
+            if ((long)frames * channels > ContentLimits.MaxAudioSamples)
+            {
+                Log.Warning($"audio: clip '{encoded.name}' decodes to {(long)frames * channels} samples, more than the {ContentLimits.MaxAudioSamples} allowed");
+                return null;
+            }
             samples = RL.LoadWaveSamples(wave);
             var data = new float[(long)frames * channels];
             new ReadOnlySpan<float>(samples, data.Length).CopyTo(data);

@@ -53,13 +53,22 @@ public sealed partial class AssetBundle
     DecodedEntry[] DecodeOnWorker(int[] indices, PayloadStore store)
     {
         var result = new DecodedEntry[indices.Length];
+        // One job decodes each referenced texture once, however many of its entries (the sprites of one sheet)
+        // refer to it, and does not try again one that failed.
+        var referenced = new Dictionary<int, object>();
+        var failedReferences = new HashSet<int>();
         for (var n = 0; n < indices.Length; n++)
         {
             var index = indices[n];
+            if (HasFailed(index))
+            {
+                result[n] = new DecodedEntry(index, null, null, null);
+                continue;
+            }
             try
             {
                 var decoded = Decode(index, store);
-                result[n] = new DecodedEntry(index, decoded, null, DecodeReferences(index, decoded, store));
+                result[n] = new DecodedEntry(index, decoded, null, DecodeReferences(index, decoded, store, referenced, failedReferences));
             }
             catch (ContentException ex) { result[n] = new DecodedEntry(index, null, ex.Message, null); }
             catch (Exception ex) { result[n] = new DecodedEntry(index, null, $"decoding failed: {ex.Message}", null); }
@@ -69,9 +78,9 @@ public sealed partial class AssetBundle
 
     // Textures of sprites and materials in the same bundle are decoded in the same job, so the main thread
     // only links them. A reference that fails here is tried again, and logged, on the main thread.
-    Dictionary<int, object>? DecodeReferences(int index, object decoded, PayloadStore store)
+    Dictionary<int, object>? DecodeReferences(int index, object decoded, PayloadStore store, Dictionary<int, object> referenced, HashSet<int> failed)
     {
-        Dictionary<int, object>? referenced = null;
+        var any = false;
         foreach (var reference in AssetCodec.For(_toc.Entries[index].Kind).References(decoded))
         {
             var target = Index.Find(reference, null, out _);
@@ -79,11 +88,17 @@ public sealed partial class AssetBundle
             foreach (var candidate in new[] { target }.Concat(Index.Parts(target)))
             {
                 if (_toc.Entries[candidate].Kind != AssetKind.Texture) continue;
-                try { (referenced ??= new Dictionary<int, object>())[candidate] = Decode(candidate, store); }
-                catch (Exception) { /* retried on the main thread */ }
+                if (referenced.ContainsKey(candidate)) { any = true; continue; }
+                if (failed.Contains(candidate) || HasFailed(candidate)) continue;
+                try
+                {
+                    referenced[candidate] = Decode(candidate, store);
+                    any = true;
+                }
+                catch (Exception) { failed.Add(candidate); /* retried, and logged, on the main thread */ }
             }
         }
-        return referenced;
+        return any ? referenced : null;
     }
 
     /// <summary>A request that fails, completing in a later frame as every request does.</summary>
@@ -112,11 +127,13 @@ public sealed partial class AssetBundle
             {
                 if (d.Error is not null)
                 {
+                    RememberFailure(index, d.Error);
                     Log.Error($"Bundle '{base.name}' ({source}): {d.Error}");
                     firstError ??= d.Error;
                     continue;
                 }
-                asset = Materialize(index, d.Decoded!, type, d.Referenced);
+                // An entry that had failed before the job started was not decoded: ask the main-thread path.
+                asset = d.Decoded is null ? LoadEntry(index, type) : Materialize(index, d.Decoded, type, d.Referenced);
             }
             else asset = LoadEntry(index, type);
             if (asset is not null) assets.Add(asset);

@@ -14,6 +14,8 @@ public sealed partial class AssetBundle : EngineObject
     readonly BundleToc _toc;
     readonly List<EngineObject>?[] _loaded;
     readonly HashSet<int> _creating = new();
+    // Why an entry failed to decode, once it has: decoding it again would fail the same way, at the same cost.
+    readonly string?[] _failed;
     PayloadStore? _store;
 
     AssetBundle(BundleToc toc, PayloadStore store, string source, string? filePath)
@@ -21,6 +23,7 @@ public sealed partial class AssetBundle : EngineObject
         _toc = toc;
         _store = store;
         _loaded = new List<EngineObject>?[toc.Entries.Count];
+        _failed = new string?[toc.Entries.Count];
         Index = new BundleIndex(toc);
         this.source = source;
         this.filePath = filePath;
@@ -132,30 +135,48 @@ public sealed partial class AssetBundle : EngineObject
         return false;
     }
 
-    /// <summary>The loaded object of an entry that fits the type, decoding it now when there is none.</summary>
-    internal EngineObject? LoadEntry(int index, Type? type)
+    /// <summary>
+    /// The loaded object of an entry that fits the type, decoding it now when there is none. An entry that failed
+    /// to decode before is not decoded again; <paramref name="repeatLog"/> says whether asking again is logged
+    /// (assets that merely refer to it log their own line).
+    /// </summary>
+    internal EngineObject? LoadEntry(int index, Type? type, bool repeatLog = true)
     {
         var existing = FindLoaded(index, type);
         if (existing is not null || _store is null) return existing;
+        if (_failed[index] is { } before)
+        {
+            if (repeatLog) Log.Error($"Bundle '{name}' ({source}): {before} (it failed before and is not decoded again)");
+            return null;
+        }
         object decoded;
         try { decoded = Decode(index, _store); }
         catch (ContentException ex)
         {
+            RememberFailure(index, ex.Message);
             Log.Error($"Bundle '{name}' ({source}): {ex.Message}");
             return null;
         }
         return Materialize(index, decoded, type, null);
     }
 
-    /// <summary>Reads and decodes an entry; safe on a worker thread.</summary>
+    internal void RememberFailure(int index, string reason) => _failed[index] = reason;
+
+    /// <summary>Whether the entry failed to decode already (read on workers too: a stale answer only costs a decode).</summary>
+    internal bool HasFailed(int index) => Volatile.Read(ref _failed[index]) is not null;
+
+    /// <summary>Reads and decodes an entry; safe on a worker thread. Every fault comes out as a <see cref="ContentException"/>.</summary>
     internal object Decode(int index, PayloadStore store)
     {
         var entry = _toc.Entries[index];
-        var payload = PayloadDecoder.Fetch(store, _toc, entry);
-        try { return AssetCodec.For(entry.Kind).Decode(payload, entry.Name); }
+        try
+        {
+            var payload = PayloadDecoder.Fetch(store, _toc, entry);
+            return AssetCodec.For(entry.Kind).Decode(payload, entry.Name);
+        }
         catch (Exception ex) when (ex is not ContentException)
         {
-            // Payloads are outside input: whatever a decoder trips over is that payload's fault.
+            // Payloads are outside input: whatever a decompressor or decoder trips over is that payload's fault.
             throw new ContentException($"'{entry.Name}' cannot be decoded: {ex.Message}");
         }
     }

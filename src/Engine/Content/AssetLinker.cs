@@ -18,7 +18,7 @@ internal sealed class AssetLinker(AssetBundle bundle, IReadOnlyDictionary<int, o
         {
             return predecoded is not null && predecoded.TryGetValue(index, out var decoded)
                 ? bundle.Materialize(index, decoded, type, null)
-                : bundle.LoadEntry(index, type);
+                : bundle.LoadEntry(index, type, repeatLog: false);
         }
         return BundleAssetResolver.Resolve(reference, type, except: bundle);
     }

@@ -34,14 +34,15 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>A clip from sound file bytes: WAV is decoded, anything else is kept encoded.</summary>
-    internal static AudioClip FromFile(byte[] file, string format, string entryName)
+    internal static AudioClip FromFile(ReadOnlyMemory<byte> file, string format, string entryName)
     {
         if (format == "wav")
         {
-            var wav = WavDecoder.Decode(file, entryName);
-            return new AudioClip(wav.Samples, wav.Channels, wav.Frequency, wav.Data, "pcm", file);
+            // Decoded (and checked against the limits) before the file is copied to be kept.
+            var wav = WavDecoder.Decode(file.Span, entryName);
+            return new AudioClip(wav.Samples, wav.Channels, wav.Frequency, wav.Data, "pcm", file.ToArray());
         }
-        return new AudioClip(0, 0, 0, null, format, file);
+        return new AudioClip(0, 0, 0, null, format, file.ToArray());
     }
 
     /// <summary>Sample frames (one sample per channel each).</summary>

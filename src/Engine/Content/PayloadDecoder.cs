@@ -47,7 +47,11 @@ internal static class PayloadDecoder
                 total += n;
             }
         }
-        catch (InvalidDataException ex) { throw new ContentException($"'{entry.Name}' does not decompress: {ex.Message}"); }
+        // Brotli reports damaged data as an invalid operation, deflate as invalid data.
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or IOException)
+        {
+            throw new ContentException($"'{entry.Name}' does not decompress: {ex.Message}");
+        }
         if (total != expected) throw new ContentException($"'{entry.Name}' decodes to {total} bytes, its table entry says {expected}");
         return output;
     }

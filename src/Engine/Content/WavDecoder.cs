@@ -13,9 +13,9 @@ internal static class WavDecoder
 
     internal sealed record Wav(int Channels, int Frequency, int Samples, float[] Data);
 
-    public static Wav Decode(byte[] file, string entryName)
+    public static Wav Decode(ReadOnlySpan<byte> file, string entryName)
     {
-        var s = file.AsSpan();
+        var s = file;
         if (s.Length < 12 || !s[..4].SequenceEqual("RIFF"u8) || !s[8..12].SequenceEqual("WAVE"u8))
             throw new ContentException($"'{entryName}' is not a WAV file");
         int pos = 12, format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
@@ -58,6 +58,8 @@ internal static class WavDecoder
         if (blockAlign != bytesPerSample * channels) throw new ContentException($"'{entryName}': block size {blockAlign} does not match {channels} channels of {bits} bits");
 
         var frames = data.Length / blockAlign;
+        if ((long)frames * channels > ContentLimits.MaxAudioSamples)
+            throw new ContentException($"'{entryName}': {(long)frames * channels} samples is more than the {ContentLimits.MaxAudioSamples} allowed");
         var result = new float[(long)frames * channels];
         for (int i = 0, at = 0; i < result.Length; i++, at += bytesPerSample)
         {

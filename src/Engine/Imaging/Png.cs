@@ -20,6 +20,10 @@ public static class Png
     public static bool TryDecode(ReadOnlySpan<byte> data, RowOrder order, [NotNullWhen(true)] out PngImage? image, out string error) =>
         PngDecoder.TryDecode(data, order, out image, out error);
 
+    /// <summary>As <see cref="TryDecode(ReadOnlySpan{byte}, RowOrder, out PngImage?, out string)"/>, refusing an image of more than <paramref name="maxPixels"/> pixels before decoding it.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, RowOrder order, long maxPixels, [NotNullWhen(true)] out PngImage? image, out string error) =>
+        PngDecoder.TryDecode(data, order, out image, out error, maxPixels);
+
     /// <summary>Decodes to RGBA32; on failure logs a warning naming <paramref name="source"/>.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, [NotNullWhen(true)] out PngImage? image, RowOrder order = RowOrder.BottomUp, string? source = null)
     {
@@ -33,8 +37,7 @@ public static class Png
     {
         texture = null;
         if (!TryDecode(data, out var image, RowOrder.BottomUp, name)) return false;
-        texture = new Texture2D(image.Width, image.Height) { name = name ?? "" };
-        image.Rgba.CopyTo(texture.pixels, 0);
+        texture = new Texture2D(image.Width, image.Height, image.Rgba) { name = name ?? "" };
         texture.Apply();
         return true;
     }

@@ -35,12 +35,13 @@ internal static class PngDecoder
         public long RowBytes(int width) => ((long)width * BitsPerPixel + 7) / 8;
     }
 
-    public static bool TryDecode(ReadOnlySpan<byte> data, RowOrder order, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PngImage? image, out string error)
+    public static bool TryDecode(ReadOnlySpan<byte> data, RowOrder order, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PngImage? image, out string error,
+        long maxPixels = long.MaxValue)
     {
         image = null;
         try
         {
-            return Decode(data, order, out image, out error);
+            return Decode(data, order, maxPixels, out image, out error);
         }
         catch (InvalidDataException ex)
         {
@@ -54,7 +55,7 @@ internal static class PngDecoder
         }
     }
 
-    static bool Decode(ReadOnlySpan<byte> data, RowOrder order, out PngImage? image, out string error)
+    static bool Decode(ReadOnlySpan<byte> data, RowOrder order, long maxPixels, out PngImage? image, out string error)
     {
         image = null;
         if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) { error = "not a PNG file (bad signature)"; return false; }
@@ -90,6 +91,13 @@ internal static class PngDecoder
                 case "IHDR":
                     if (sawHeader) { error = "duplicate IHDR chunk"; return false; }
                     if (!ReadHeader(body, h, out error)) return false;
+                    // Refused here, before a byte is inflated or a pixel allocated: a tiny 1-bit file can
+                    // announce gigabytes of RGBA.
+                    if ((long)h.Width * h.Height > maxPixels)
+                    {
+                        error = $"image size {h.Width}x{h.Height} is more than the {maxPixels} pixels allowed";
+                        return false;
+                    }
                     sawHeader = true;
                     break;
                 case "PLTE":

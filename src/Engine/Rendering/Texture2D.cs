@@ -29,6 +29,21 @@ public class Texture2D : EngineObject
     }
 
     /// <summary>
+    /// An RGBA32 texture that takes <paramref name="rgba"/> as its pixels instead of copying them, so a decoded
+    /// image is held once. The caller gives the array up.
+    /// </summary>
+    internal Texture2D(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
+        if (rgba.LongLength != (long)width * height * 4) throw new ArgumentException($"{rgba.LongLength} bytes are not {width}x{height} RGBA pixels", nameof(rgba));
+        this.width = width;
+        this.height = height;
+        format = TextureFormat.RGBA32;
+        pixels = rgba;
+        id = Interlocked.Increment(ref s_nextId);
+    }
+
+    /// <summary>
     /// For textures whose pixels normally live on the GPU (render targets): no CPU copy is made until
     /// <see cref="AllocatePixels"/> asks for one.
     /// </summary>

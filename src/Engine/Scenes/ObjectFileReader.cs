@@ -65,23 +65,42 @@ internal static class ObjectFileReader
             throw new ObjectFileException($"unsupported {format} file version {version}; this build reads version {ObjectFormat.Version}");
 
         var ids = new HashSet<int>();
+        var budget = new Budget(Engine.Content.ContentLimits.MaxObjectsPerFile);
         var roots = new List<ObjectNode>();
         if (format == ObjectFormat.TemplateFormat)
         {
             if (!top.TryGetProperty("root", out var root)) throw new ObjectFileException("a template needs a \"root\" object");
-            roots.Add(ReadNode(root, "root", ids));
+            budget.Take(1, "root");
+            roots.Add(ReadNode(root, "root", ids, budget));
         }
         else
         {
             if (!top.TryGetProperty("objects", out var objects)) throw new ObjectFileException("a scene needs an \"objects\" array");
             if (objects.ValueKind != JsonValueKind.Array) throw new ObjectFileException("\"objects\" must be an array");
+            budget.Take(objects.GetArrayLength(), "objects");
             int i = 0;
-            foreach (var node in objects.EnumerateArray()) roots.Add(ReadNode(node, $"objects[{i++}]", ids));
+            foreach (var node in objects.EnumerateArray()) roots.Add(ReadNode(node, $"objects[{i++}]", ids, budget));
         }
         return new ObjectDocument { Format = format, SourceName = sourceName, Roots = roots };
     }
 
-    static ObjectNode ReadNode(JsonElement e, string where, HashSet<int> ids)
+    /// <summary>
+    /// How many objects and components the file may still describe. Arrays are counted before their members
+    /// are read, so a small file announcing a million children is refused before a million nodes exist.
+    /// </summary>
+    sealed class Budget(int limit)
+    {
+        int _used;
+
+        public void Take(int count, string where)
+        {
+            if ((long)_used + count > limit)
+                throw new ObjectFileException($"{where} takes the file past {limit} objects and components, the most a file may hold");
+            _used += count;
+        }
+    }
+
+    static ObjectNode ReadNode(JsonElement e, string where, HashSet<int> ids, Budget budget)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ObjectFileException($"{where} must be an object");
         var node = new ObjectNode { Where = where };
@@ -99,14 +118,16 @@ internal static class ObjectFileReader
         if (e.TryGetProperty("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array) throw new ObjectFileException($"{where}.components must be an array");
+            budget.Take(comps.GetArrayLength(), where + ".components");
             int i = 0;
             foreach (var c in comps.EnumerateArray()) node.Components.Add(ReadComponent(c, $"{where}.components[{i++}]", ids));
         }
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new ObjectFileException($"{where}.children must be an array");
+            budget.Take(children.GetArrayLength(), where + ".children");
             int i = 0;
-            foreach (var c in children.EnumerateArray()) node.Children.Add(ReadNode(c, $"{where}.children[{i++}]", ids));
+            foreach (var c in children.EnumerateArray()) node.Children.Add(ReadNode(c, $"{where}.children[{i++}]", ids, budget));
         }
         return node;
     }

@@ -18,6 +18,7 @@ public static class ContentStatics
         Const.UNLOAD_DELAY_TICK_BASE = Const.DefaultUnloadDelayTicks;
         ResUtil.IsOpenDebugLog = false;
         ResUtil.Now = () => DateTime.UtcNow.Ticks;
+        Engine.Content.ContentLimits.Reset();
     }
 }
 

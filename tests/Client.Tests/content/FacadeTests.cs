@@ -152,15 +152,23 @@ public class FacadeTests : ContentTest
     }
 
     [Fact]
-    public void ScriptLoadsOfFontsSoundsAndMaterialsAnswerNilForUnknownNames()
+    public void ScriptLoadsOfFontsSoundsAndMaterialsWithUnknownNamesNeverCallBack()
     {
         StartDemo();
-        Assert.Equal("nil nil nil", Run(@"
-            local a, b, c = 'x', 'x', 'x'
+        // Called inside the request, the functions would have set the globals before the call returned.
+        Assert.Equal("x x x", Run(@"
+            a, b, c = 'x', 'x', 'x'
             res:LoadFontAsync('nofont', function(f) a = tostring(f) end)
             res:LoadSoundAsync('nosound', function(s) b = tostring(s) end)
             res:LoadMaterialAsync('nomat', function(m) c = tostring(m) end)
             return a .. ' ' .. b .. ' ' .. c"));
+        Frames(5);
+        Assert.Equal("x x x", Run("return a .. ' ' .. b .. ' ' .. c"));
+        foreach (var name in new[] { "nofont", "nosound", "nomat" })
+        {
+            Assert.True(LoggedInfo("暂时没有默认资源 :" + name));
+            Assert.Null(AssetRecord(name));
+        }
         Assert.Null(Run("return res:LoadMaterialSync('nomat')"));
     }
 

@@ -25,6 +25,7 @@ public partial class GameManager
             Log.Error("GameManager: there is no launch dialog to show \"" + content + "\"");
             return;
         }
+        Log.Info("launch dialog: " + content);
         new LaunchDialogView(dialog).Show(content, btn1, btn1Cb, btn2, btn2Cb, showRobot);
 
         var camera = LaunchScreenPaths.Get<Camera>(LaunchScreenPaths.UICamera);

@@ -60,9 +60,12 @@ public partial class GameManager
     /// </summary>
     public string? getLang(string key) => LanguageConfig.Lookup(m_configedLanguage, key);
 
+    string m_lastBreadcrumb = "";
+
     /// <summary>Writes one step of the start-up trail into the percent text, and the log.</summary>
     void Breadcrumb(string code)
     {
+        m_lastBreadcrumb = code;
         Log.Info("GameManager: start-up step " + code);
         LaunchScreenPaths.SetText(m_txtPercentProgress, code);
     }

@@ -21,8 +21,12 @@ public partial class GameManager
         Breadcrumb("11");
         Log.Info("GameManager Initialize OK!!!");
         OnInitialize();
-        // Without the scripts there is nothing to hand over to; the trail stays at "11".
-        if (!StartScripts(LuaManager, "init")) return;
+        // Without the scripts there is nothing to hand over to; the trail stays at "11", shown on the screen.
+        if (!StartScripts(LuaManager, "init"))
+        {
+            StopStartUp("the scripts did not start", reloadDialog: false);
+            return;
+        }
 
         GameManagerServices.LoadLanguageFonts?.Invoke();
         Breadcrumb("12");

@@ -107,7 +107,28 @@ public partial class GameManager : Manager
             ShowReloadDialog();
             return;
         }
-        resources.Initialize(ManifestName, OnResourceReady);
+        bool ready = false;
+        resources.Initialize(ManifestName, () =>
+        {
+            ready = true;
+            OnResourceReady();
+        });
+        // The device loader reads the manifest and the name map before Initialize returns. Not having reached
+        // the completion by now means one of them could not be read (the loader logged why), and nothing else
+        // would ever move the start-up on: the screen says so instead of waiting for good.
+        if (!ready) StopStartUp("the content could not be read (bundle manifest or name map)", reloadDialog: true);
+    }
+
+    /// <summary>
+    /// Ends a start-up that cannot go on: the trail's last code is put on the screen (its texts are hidden
+    /// until the scripts run) and, for the steps that offer one, the reload dialog opens.
+    /// </summary>
+    void StopStartUp(string reason, bool reloadDialog)
+    {
+        Log.Error("GameManager: " + reason + "; the start-up stops at step " + m_lastBreadcrumb);
+        LaunchScreenPaths.SetActive(m_sldLoadingTexts, true);
+        LaunchScreenPaths.SetActive(m_txtPercentProgress?.gameObject, true);
+        if (reloadDialog) ShowReloadDialog();
     }
 
     /// <summary>Lets the socket client queue its events again and marks the content facade ready.</summary>

@@ -44,7 +44,17 @@ public sealed partial class ABLoadMgr
         LoadAssetBundleAsync(Normalize(name), callback);
 
     /// <summary>Acquires and loads the bundle and its dependencies now; null when it cannot be loaded.</summary>
-    public AssetBundle? LoadSync(string name) => LoadAssetBundleSync(Normalize(name))?._ab;
+    public AssetBundle? LoadSync(string name)
+    {
+        string key = Normalize(name);
+        var record = LoadAssetBundleSync(key);
+        if (record == null || record._ab != null) return record?._ab;
+        // A record whose load failed answers with no bundle, so the caller has nothing to give back: the
+        // references this call added go back now. Otherwise the count would grow with every call and the
+        // failed record would never be forgotten, and a file that arrives later would never be read.
+        Release(key);
+        return null;
+    }
 
     /// <summary>Gives back one reference of the bundle (and, along the same paths, of its dependencies).</summary>
     public void UnloadAssetBundleAsync(string name) => Release(Normalize(name));
@@ -125,7 +135,7 @@ public sealed partial class ABLoadMgr
         if (record._request != null)
         {
             // Reading the bundle of a load still in flight finishes it now.
-            record._ab = record._request.assetBundle;
+            record._ab = ABLoaderHelper.CheckName(record._request.assetBundle, name);
             record._request = null;
         }
         if (record._state == BundleState.Loading)

@@ -11,7 +11,7 @@ public static class ABLoaderHelper
     public static AssetBundle? LoadSync(string name)
     {
         AssetBundle? bundle = null;
-        if (TryFilePath(name, out string path)) bundle = AssetBundle.LoadFromFile(path);
+        if (TryFilePath(name, out string path)) bundle = CheckName(AssetBundle.LoadFromFile(path), name);
         if (bundle == null) Log.Error("LoadSync 当前ab包加载失败" + name);
         return bundle;
     }
@@ -22,6 +22,19 @@ public static class ABLoaderHelper
         AssetBundleCreateRequest? request = TryFilePath(name, out string path) ? AssetBundle.LoadFromFileAsync(path) : null;
         if (request == null) Log.Error("LoadAsync 当前ab包加载失败" + name);
         return request;
+    }
+
+    /// <summary>
+    /// The opened bundle when its file records the name it was asked for. A file holding another bundle (copied
+    /// or patched to the wrong place) is closed again and refused: kept, it would serve the wrong assets and
+    /// take the other bundle's name away from the file that really holds it.
+    /// </summary>
+    internal static AssetBundle? CheckName(AssetBundle? bundle, string name)
+    {
+        if (bundle == null || string.Equals(bundle.name, name, StringComparison.OrdinalIgnoreCase)) return bundle;
+        Log.Error("the bundle file for \"" + name + "\" (" + bundle.source + ") holds the bundle \"" + bundle.name + "\"; it is refused");
+        bundle.Unload(true);
+        return null;
     }
 
     /// <summary>The hot-updated file when the index lists it, else the packaged one; false for a name that would leave its folder.</summary>

@@ -19,7 +19,7 @@ internal sealed class AudioCodec : AssetCodec
         var (settings, blob) = PayloadFrame.Read(payload, entryName);
         string format;
         using (settings) format = JsonFields.String(JsonFields.Object(settings.RootElement, entryName), "format", entryName) ?? "wav";
-        var clip = AudioClip.FromFile(blob.ToArray(), format, entryName);
+        var clip = AudioClip.FromFile(blob, format, entryName);
         clip.name = AssetNames.Stem(entryName);
         return clip;
     }

@@ -40,10 +40,10 @@ internal sealed class TextureCodec : AssetCodec
                 var other => throw new ContentException($"'{entryName}': unknown wrap \"{other}\""),
             };
         }
-        if (!Png.TryDecode(png.Span, RowOrder.BottomUp, out var image, out var error))
+        if (!Png.TryDecode(png.Span, RowOrder.BottomUp, ContentLimits.MaxTexturePixels, out var image, out var error))
             throw new ContentException($"'{entryName}' is not a readable PNG: {error}");
-        var texture = new Texture2D(image.Width, image.Height) { name = AssetNames.Stem(entryName), filterMode = filter, wrapMode = wrap };
-        image.Rgba.CopyTo(texture.pixels, 0);
+        // The texture keeps the decoded pixels themselves: one copy, however large.
+        var texture = new Texture2D(image.Width, image.Height, image.Rgba) { name = AssetNames.Stem(entryName), filterMode = filter, wrapMode = wrap };
         texture.Apply();
         return texture;
     }
