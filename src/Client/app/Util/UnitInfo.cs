@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 
-/// <summary>The unit layout data asset: positions and scales of the units, filled when the content is made.</summary>
-public class UnitInfo : EngineObject
+/// <summary>The unit layout data asset: positions and scales of the units, filled when the content is made (a data asset of class "UnitInfo").</summary>
+public class UnitInfo : Engine.Content.ScriptableData
 {
     public List<Vector3> listPos = new();
     public List<Vector3> listScale = new();
