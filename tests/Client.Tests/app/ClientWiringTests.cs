@@ -117,7 +117,7 @@ public class ClientWiringTests : ContentTest
         var cameraRoot = new GameObject("Camera");
         var main = new GameObject("MainCamera");
         main.transform.SetParent(cameraRoot.transform, false);
-        var sky = main.AddComponent<Skybox>();
+        var sky = main.AddComponent<Skybox>()!;
         var material = new Material("sky");
 
         Util.setSkyBox(material);
