@@ -34,10 +34,7 @@ public static class RestartBench
         Log.SetSinks();   // the game logs a great deal; the figures are what matters here
         var clock = new ManualClock();
         Application.ConfigurePaths(persistent: data, packaged: content);
-        EngineRuntime.Reset(clock);
-        EngineServices.Install();
-        SceneManager.sceneSource = new FolderSceneSource(Path.Combine(content, "scenes"));
-        Player.FontSetup.Install();
+        EnginePlatform.Install(Player.PlayerPlatform.Headless(content, Player.PlayerOptions.DefaultWidth, Player.PlayerOptions.DefaultHeight, clock).Description);
         Player.ClientStartup.Install(content);
 
         SceneManager.LoadScene("launch");

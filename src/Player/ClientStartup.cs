@@ -3,16 +3,13 @@ using Engine.Scenes;
 
 namespace Player;
 
-/// <summary>Where the client plugs into the player: its component types, settings and content.</summary>
+/// <summary>Where the client plugs into the player: its component types, then every client hook in one wiring step.</summary>
 public static class ClientStartup
 {
     public static void Install(string contentDir)
     {
         RegisterClientComponents();
-        AppCore.LuaBundles.Open = AppCore.ContentLuaBundle.Open;
-        // Until the content facade owns the bundles, "GameManager" going away (a restart, the
-        // quit) unloads every bundle the engine holds, the Lua bundles among them.
-        AppCore.GameManagerServices.UnloadAllBundles = static () => Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
+        AppCore.ClientWiring.Install();
     }
 
     // Scene files name the client's components; registering them loads the client assembly and

@@ -5,27 +5,24 @@ using Engine.Text;
 namespace Player;
 
 /// <summary>
-/// Registers the installed system fonts as the game's default font, with the Latin face first and the
-/// CJK and Thai faces as fallbacks, under the names the content asks for.
+/// The game's default font from the installed system fonts: the Latin face first and the CJK and Thai
+/// faces as fallbacks, registered (by the platform description) under the names the content asks for.
 /// </summary>
 public static class FontSetup
 {
     /// <summary>Names that content uses for the default font.</summary>
     public static readonly string[] DefaultNames = ["Arial", "Default", "DejaVu Sans"];
 
-    public static void Install()
+    /// <summary>The default font, or null (logged) when no system font is installed.</summary>
+    public static Font? LoadDefaultFont()
     {
-        // Font assets in the content name their faces; they open through the same loader.
-        Engine.Content.FontAsset.faceLoader = RaylibFontLoader.Shared;
         var faces = RaylibFontLoader.Shared.LoadDefaultChain();
         if (faces.Count == 0)
         {
             Log.Warning("fonts: no system font found (install fonts-dejavu-core); text draws as boxes");
-            return;
+            return null;
         }
-        var font = new Font(DefaultNames[0], faces.ToArray());
-        foreach (var name in DefaultNames) FontLibrary.Register(name, font);
-        FontLibrary.defaultFont = font;
         Log.Info("fonts: " + string.Join(", ", faces.Select(f => f.Name)));
+        return new Font(DefaultNames[0], faces.ToArray());
     }
 }

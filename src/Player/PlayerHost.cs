@@ -1,19 +1,14 @@
 using Engine.App;
-using Engine.Audio;
-using Engine.Raylib.Audio;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Loop;
-using Engine.Raylib;
-using Engine.Rendering;
 using Engine.Scenes;
-using Engine.Time;
 
 namespace Player;
 
 /// <summary>
-/// Composes the runtime: logs, folders, the window or the headless back end, the engine loop,
-/// and the first scene. Runs frames until the window closes, the game quits, or --frames is reached.
+/// Composes the runtime: logs, folders, the platform (a window or headless, see <see cref="PlayerPlatform"/>)
+/// installed into the engine in one step, the client's wiring, and the first scene. Runs frames until the window closes, the game quits, or --frames is reached.
 /// </summary>
 public static class PlayerHost
 {
@@ -32,40 +27,16 @@ public static class PlayerHost
         if (!Directory.Exists(content))
             Log.Warning($"player: the content folder '{content}' does not exist; build it with ./play or ContentBuilder --source demo --out build/content");
 
-        RaylibWindow? window = null;
-        IRenderBackend backend;
-        IClock clock;
-        ManualClock? manualClock = null;
-        if (options.Headless)
-        {
-            backend = new HeadlessBackend(options.Width, options.Height);
-            clock = manualClock = new ManualClock();
-        }
-        else
-        {
-            if (!RaylibWindow.TryOpen(new WindowOptions { Width = options.Width, Height = options.Height, Title = "Game" }, out window) || window == null)
-            {
-                Log.Error("player: the window could not be opened (is there a display?); run with --headless to play without one");
-                return 1;
-            }
-            backend = new RaylibBackend(window);
-            clock = new StopwatchClock();
-            Engine.Input.Input.SetSource(new RaylibInput(window));
-            window.FocusChanged += Application.NotifyFocusChanged;
-            window.Resized += (w, h) => Screen.SetMetrics(w, h, Screen.dpi);
-        }
+        var platform = options.Headless
+            ? PlayerPlatform.Headless(content, options.Width, options.Height)
+            : PlayerPlatform.Windowed(content, options.Width, options.Height);
+        if (platform == null) return 1;
+        var window = platform.Window;
+        var backend = platform.Description.Render;
 
         try
         {
-            EngineRuntime.Reset(clock);
-            EngineServices.Install();
-            RenderSystem.backend = backend;
-            Screen.SetMetrics(backend.ScreenWidth, backend.ScreenHeight, Screen.dpi);
-            SceneManager.sceneSource = new FolderSceneSource(Path.Combine(content, "scenes"));
-            FontSetup.Install();
-            RaylibAudioDecoder.Install();
-            // A machine without a sound device gets the silent back end, with one log line.
-            if (window != null) AudioSystem.backend = RaylibAudioBackend.Open();
+            EnginePlatform.Install(platform.Description);
             ClientStartup.Install(content);
             SceneManager.LoadScene(FirstScene);
 
@@ -80,7 +51,7 @@ public static class PlayerHost
                 }
                 else
                 {
-                    manualClock!.Advance(HeadlessFrameTime);
+                    platform.ManualClock!.Advance(HeadlessFrameTime);
                     FrameLoop.RunFrame(HeadlessFrameTime);
                 }
                 frames++;
@@ -106,8 +77,7 @@ public static class PlayerHost
         }
         finally
         {
-            RenderSystem.backend = null;
-            AudioSystem.Shutdown();
+            EnginePlatform.Uninstall();
             window?.Dispose();
         }
     }

@@ -5,19 +5,15 @@ using Engine.Rendering;
 
 namespace AppCore;
 
-/// <summary>Where the content facade plugs itself into the rest of the client: the Lua host's bundle reader, the restart's clean-up and the utility library's sprite renderers.</summary>
+/// <summary>
+/// What the content facade offers the rest of the client: the restart's clean-up, the utility library's
+/// sprite renderers, the object pools' templates, and the engine reset of the loaders' records. The
+/// client wiring step plugs each in.
+/// </summary>
 internal static class ContentHooks
 {
-    internal static void Install()
-    {
-        LuaBundles.Open = ContentLuaBundle.Open;
-        ScriptApi.ReloadCleanup.ForceClearContent = ForceClearContent;
-        SceneServices.SetRendererSprite = SetRendererSprite;
-        ContentLimitSettings.Apply(ClientSettings.Current);
-    }
-
     /// <summary>The restart drops every template, asset and bundle, through the facade while it lives.</summary>
-    static void ForceClearContent()
+    internal static void ForceClearContent()
     {
         var resources = LuaHelper.GetResManager();
         if (resources?.resLoader != null)
@@ -30,7 +26,7 @@ internal static class ContentHooks
         ABLoadMgr.I.ForceClear();
     }
 
-    static void SetRendererSprite(Component component, string name)
+    internal static void SetRendererSprite(Component component, string name)
     {
         if (component is not SpriteRenderer renderer)
         {
@@ -38,5 +34,25 @@ internal static class ContentHooks
             return;
         }
         renderer.sprite = LuaHelper.GetResManager()?.LoadAssetSync<Sprite>(name);
+    }
+
+    /// <summary>A pool's object made from the template of that short name, loaded synchronously; null when there is none.</summary>
+    internal static GameObject? LoadTemplateInstance(string name)
+    {
+        var resources = LuaHelper.GetResManager();
+        if (resources?.resLoader == null)
+        {
+            Log.Warning("GameObjectPool: the content facade is not ready; no template " + name + " can be loaded");
+            return null;
+        }
+        return resources.LoadPrefabSync(name, null);
+    }
+
+    /// <summary>An engine reset destroyed every bundle, asset and template: the loaders forget their records.</summary>
+    internal static void ResetLoaders()
+    {
+        PrefabLoadMgr.Reset();
+        AssetsLoadMgr.Reset();
+        ABLoadMgr.Reset();
     }
 }

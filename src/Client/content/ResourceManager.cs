@@ -29,7 +29,8 @@ public partial class ResourceManager : Manager
         // The pass runs at the start of each frame, after finished file loads have come in and before any
         // script runs: whatever a frame asks for is delivered in a later frame.
         m_pass = FrameLoop.AddHook(FramePhase.FrameStart, Update, 0, "content loaders");
-        ContentHooks.Install();
+        // What one asset may make its decoder build comes from the settings of this start.
+        ContentLimitSettings.Apply(ClientSettings.Current);
     }
 
     protected override void OnDestroy()

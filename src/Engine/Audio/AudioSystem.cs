@@ -22,12 +22,6 @@ public static class AudioSystem
     static float s_masterVolume = 1f;
     static bool s_paused;
 
-    static AudioSystem()
-    {
-        AddHook();
-        EngineRuntime.AfterReset += OnReset;
-    }
-
     /// <summary>
     /// The back end sounds go to; the null back end until the host opens a device. Changing it moves
     /// every source over: what played goes on playing on the new one from where it was. The previous
@@ -91,7 +85,8 @@ public static class AudioSystem
 
     static void AddHook() => FrameLoop.AddHook(FramePhase.LateUpdate, Step, HookOrder, "audio");
 
-    static void OnReset()
+    /// <summary>Forgets every source and the listener, restores volume and pause, and hooks the audio step in again (part of the engine reset).</summary>
+    internal static void Reset()
     {
         s_sources.Clear();
         AudioListener.Forget();

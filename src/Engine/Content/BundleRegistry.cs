@@ -1,5 +1,3 @@
-using Engine.Loop;
-
 namespace Engine.Content;
 
 /// <summary>
@@ -10,8 +8,6 @@ internal static class BundleRegistry
 {
     static readonly List<AssetBundle> s_loaded = new();
     static readonly Dictionary<string, AssetBundle> s_byName = new(StringComparer.OrdinalIgnoreCase);
-
-    static BundleRegistry() => EngineRuntime.AfterReset += OnReset;
 
     /// <summary>Moves on every reset; work started before a reset is dropped when it finishes.</summary>
     public static int Generation { get; private set; }
@@ -36,7 +32,8 @@ internal static class BundleRegistry
         s_loaded.Remove(bundle);
     }
 
-    static void OnReset()
+    /// <summary>Unloads every bundle with its objects (part of the engine reset).</summary>
+    internal static void Reset()
     {
         Generation++;
         foreach (var b in s_loaded.ToArray()) b.Unload(true);

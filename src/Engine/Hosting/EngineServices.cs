@@ -9,7 +9,7 @@ namespace Engine.Hosting;
 /// <summary>
 /// Ties the platform facts, input, preferences and drawing into the frame loop: input is read at the
 /// start of each frame, the frame is drawn in the draw phase, focus and quit reach every behaviour,
-/// and the preference store is saved on quit. Installed once; survives <see cref="EngineRuntime.Reset"/>.
+/// and the preference store is saved on quit. Installed once; survives <see cref="EngineRuntime.Reset"/>, which hooks it in again.
 /// </summary>
 public static class EngineServices
 {
@@ -20,9 +20,14 @@ public static class EngineServices
         if (s_installed) return;
         s_installed = true;
         AddHooks();
-        EngineRuntime.AfterReset += AddHooks;
         Application.focusChanged += OnFocusChanged;
         Application.quitting += OnQuitting;
+    }
+
+    /// <summary>The reset dropped every frame hook; once installed, the services hook in again.</summary>
+    internal static void Reset()
+    {
+        if (s_installed) AddHooks();
     }
 
     private static void AddHooks()

@@ -13,8 +13,10 @@ using Time = Engine.Time.Time;
 /// </summary>
 public static class EngineRuntime
 {
-    /// <summary>Raised at the end of <see cref="Reset"/>; subsystems clear their own state and re-register frame hooks here.</summary>
-    public static event Action? AfterReset;
+    // The layers above the engine (the client's loaders) that keep records of engine objects, by layer
+    // name, in the order their host registered them. Set from the host's wiring, never from static
+    // constructors: what a reset clears must not depend on which types happened to be touched before.
+    static readonly List<(string layer, Action reset)> s_layerResets = new();
 
     /// <summary>True once <see cref="NotifyQuit"/> ran.</summary>
     public static bool isQuitting { get; private set; }
@@ -23,6 +25,9 @@ public static class EngineRuntime
     /// Destroys every object in every scene (with OnDisable/OnDestroy), clears the update lists, routines,
     /// deferred destroys, scene requests, frame hooks, the main-thread queue, layer names and the asset
     /// resolver, and resets time (to <paramref name="clock"/> when given). The calling thread becomes the main thread.
+    /// Then the engine's subsystems are cleared, always the same list in the same order whatever ran
+    /// before: loaded bundles, canvases, selectables, event systems, ray casters, sprite renderers, audio,
+    /// and the host services' frame hooks; last the layers registered with <see cref="SetLayerReset"/>.
     /// </summary>
     public static void Reset(Engine.Time.IClock? clock = null)
     {
@@ -37,8 +42,46 @@ public static class EngineRuntime
         LayerMask.ResetNames();
         ObjectFormat.AssetResolver = null;
         isQuitting = false;
-        try { AfterReset?.Invoke(); }
-        catch (Exception ex) { Log.Exception(ex, "EngineRuntime.AfterReset handler"); }
+
+        Engine.Content.BundleRegistry.Reset();
+        Engine.UI.CanvasUpdateRegistry.Reset();
+        Engine.UI.Selectable.ResetAll();
+        Engine.UI.Events.EventSystem.ResetAll();
+        Engine.UI.Events.RaycasterManager.Reset();
+        Engine.Rendering.SpriteRenderer.ResetAll();
+        Engine.Audio.AudioSystem.Reset();
+        Engine.Hosting.EngineServices.Reset();
+
+        (string layer, Action reset)[] layers;
+        lock (s_layerResets) layers = s_layerResets.ToArray();
+        foreach (var (layer, reset) in layers)
+        {
+            try { reset(); }
+            catch (Exception ex) { Log.Exception(ex, $"engine reset of the {layer} layer"); }
+        }
+    }
+
+    /// <summary>
+    /// Registers (or, with null, removes) the reset step of a layer above the engine that keeps records of
+    /// engine objects; <see cref="Reset"/> runs it after the engine's own subsystems. Registering a layer
+    /// again replaces its step in place.
+    /// </summary>
+    public static void SetLayerReset(string layer, Action? reset)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(layer);
+        lock (s_layerResets)
+        {
+            int i = s_layerResets.FindIndex(e => e.layer == layer);
+            if (reset is null) { if (i >= 0) s_layerResets.RemoveAt(i); }
+            else if (i >= 0) s_layerResets[i] = (layer, reset);
+            else s_layerResets.Add((layer, reset));
+        }
+    }
+
+    /// <summary>The layers whose reset steps <see cref="Reset"/> runs, in order.</summary>
+    public static IReadOnlyList<string> layerResets
+    {
+        get { lock (s_layerResets) return s_layerResets.Select(e => e.layer).ToArray(); }
     }
 
     /// <summary>Sends OnApplicationFocus to every active-and-enabled behaviour.</summary>

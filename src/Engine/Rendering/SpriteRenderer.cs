@@ -25,8 +25,6 @@ public sealed class SpriteRenderer : Behaviour
     static int s_nextSequence;
     int _sequence;
 
-    static SpriteRenderer() => EngineRuntime.AfterReset += OnEngineReset;
-
     public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.white;
     public bool flipX { get; set; }
@@ -118,7 +116,8 @@ public sealed class SpriteRenderer : Behaviour
         return c != 0 ? c : a._sequence.CompareTo(b._sequence);
     };
 
-    static void OnEngineReset()
+    /// <summary>Forgets every renderer and the render pass (part of the engine reset).</summary>
+    internal static void ResetAll()
     {
         s_enabled.Clear();
         s_pass?.Dispose();

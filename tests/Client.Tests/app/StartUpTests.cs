@@ -144,10 +144,13 @@ public class SimpleStartTests : AppWorldTest
         InstallDemoScripts();
         Write("persistent/initsimple.lua", "local m = { runs = 0 } function m.start(self) m.runs = m.runs + 1 end return m");
 
+        // As a restart leaves it: socket events dropped until the content facade is ready again.
+        SocketClient.isRestart = true;
         var host = new GameObject("GameManager");
         host.AddComponent<MainSimple>();
         Frame();
 
+        Assert.False(SocketClient.isRestart);
         Assert.True(GameManagerSimple.IsSimpleTestMode());
         Assert.NotNull(ScriptApi.SdkLoader.Instance);
         Assert.True(LoggedInfo("GameManagerSimple awake !!!"));

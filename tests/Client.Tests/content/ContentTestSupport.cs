@@ -11,9 +11,9 @@ public static class ContentStatics
 {
     public static void Reset()
     {
-        ABLoadMgr.ResetForTests();
-        AssetsLoadMgr.ResetForTests();
-        PrefabLoadMgr.ResetForTests();
+        ABLoadMgr.Reset();
+        AssetsLoadMgr.Reset();
+        PrefabLoadMgr.Reset();
         ResMap.ResetForTests();
         Const.UNLOAD_DELAY_TICK_BASE = Const.DefaultUnloadDelayTicks;
         ResUtil.IsOpenDebugLog = false;

@@ -62,6 +62,9 @@ public class UnloadedElsewhereTests : ContentTest
     [Fact]
     public void AnEngineResetLeavesTheLoadersEmpty()
     {
+        // The client wiring registers the loaders' reset with the engine, as the player does.
+        AppCore.ClientWiring.Install();
+        Assert.Contains(AppCore.ClientWiring.EngineResetLayer, EngineRuntime.layerResets);
         StartIcons();
         Res.LoadPrefabSync("Panel", null);
         var bundles = ABLoadMgr.I;

@@ -68,8 +68,6 @@ public partial class GameManager : Manager
 
     protected override void Awake()
     {
-        // While the content update runs the socket client queues no disconnect events.
-        NetworkHooks.IsUpdatePatch = static () => isUpdatePatch;
         m_configedLanguage = Prefs.GetString(LanguagePreference, "");
 
         m_sldLoading = LaunchScreenPaths.Find(LaunchScreenPaths.Slider);

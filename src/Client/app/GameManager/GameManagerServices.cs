@@ -33,7 +33,7 @@ public static class GameManagerServices
     /// <summary>Records a failed file download and offers the content-server failure dialog.</summary>
     public static Action<GameManager>? ReportDownloadFailure { get; set; }
 
-    static void DesktopAdvertisingId(AdvertisingIdAnswer answer)
+    internal static void DesktopAdvertisingId(AdvertisingIdAnswer answer)
         => answer("", false, "there is no advertising identifier on this platform");
 
     /// <summary>Puts every neighbour back to its default (tests).</summary>

@@ -41,6 +41,8 @@ public class GameManagerSimple : Manager
     void OnResourceReady()
     {
         Log.Info("GameManager Initialize OK!!!");
+        // A restart set the flag to drop socket events while the old world went away; the new one takes them again.
+        SocketClient.isRestart = false;
         GameManager.StartScripts(LuaManager, "initsimple");
     }
 

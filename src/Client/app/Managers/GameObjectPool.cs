@@ -17,7 +17,7 @@ public class GameObjectPool
 
     /// <summary>
     /// The content facade's synchronous template load by short name (an instance, or null), used by
-    /// pools made without a template. Until the facade plugs it in, such pools make nothing.
+    /// pools made without a template; set by <see cref="ClientWiring"/>. Unset, such pools make nothing.
     /// </summary>
     public static Func<string, GameObject?>? LoadTemplateInstance { get; set; }
 

@@ -4,10 +4,10 @@ using Engine.Core;
 namespace AppCore;
 
 /// <summary>
-/// Engine services the utility library reaches that come with later engine and content work:
-/// physics ray casts, the UI event system's ray cast at the pointer, sprite renderers fed by the
-/// content facade, the sky box's material and the built-in resource store. Each owner plugs its
-/// delegate in; until then the member that needs it logs once and answers null.
+/// Engine services the utility library reaches: physics ray casts, the UI event system's ray cast at
+/// the pointer, sprite renderers fed by the content facade, the sky box's material and the built-in
+/// resource store. <see cref="ClientWiring"/> plugs each in (physics ray casts wait for the physics
+/// module); a member whose service is missing logs once and answers null.
 /// </summary>
 public static class SceneServices
 {

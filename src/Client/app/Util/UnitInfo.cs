@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 
-/// <summary>The unit layout data asset: positions and scales of the units, filled when the content is made.</summary>
+/// <summary>The unit layout data asset: positions and scales of the units, filled when the content is made (a data asset of class "UnitInfo").</summary>
 public class UnitInfo : EngineObject
 {
     public List<Vector3> listPos = new();

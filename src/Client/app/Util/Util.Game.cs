@@ -48,9 +48,25 @@ public static partial class Util
             SceneServices.ReportMissing(nameof(UnitPos), "built-in resource store");
             return null;
         }
-        unitInfo = load("UnitPosAsset") as UnitInfo;
+        var loaded = load("UnitPosAsset");
+        unitInfo = loaded as UnitInfo ?? UnitLayoutFrom(loaded as Engine.Content.DataAsset);
         if (unitInfo == null) ELog.Error("the built-in resource UnitPosAsset is missing or is no unit layout");
         return unitInfo;
+    }
+
+    // Content carries the layout as a data asset of class "UnitInfo": its two lists as JSON.
+    static UnitInfo? UnitLayoutFrom(Engine.Content.DataAsset? data)
+    {
+        if (data == null || data.className != nameof(UnitInfo)) return null;
+        var fields = data.As<UnitLayoutFields>();
+        if (fields == null) return null;
+        return new UnitInfo { name = data.name, listPos = fields.listPos ?? new(), listScale = fields.listScale ?? new() };
+    }
+
+    sealed class UnitLayoutFields
+    {
+        public List<Vector3>? listPos { get; set; }
+        public List<Vector3>? listScale { get; set; }
     }
 
     /// <summary>Sets the material of the main camera's sky box.</summary>

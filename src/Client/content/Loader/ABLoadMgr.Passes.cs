@@ -138,8 +138,8 @@ public sealed partial class ABLoadMgr
     internal bool IsQueuedForUnload(string name) => _unloadABList.ContainsKey(Normalize(name));
     internal IReadOnlyDictionary<string, string[]> DependencyTable => _dependsDataList;
 
-    /// <summary>Drops the one manager and its index (tests start from nothing).</summary>
-    internal static void ResetForTests()
+    /// <summary>Drops the one manager and its index (an engine reset unloaded every bundle, so nothing recorded here is true any more).</summary>
+    internal static void Reset()
     {
         _Instance = null;
         datapath_files_record.Clear();

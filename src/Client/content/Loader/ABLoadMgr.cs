@@ -32,13 +32,6 @@ public sealed partial class ABLoadMgr
 
     ABLoadMgr() { }
 
-    // Tearing the engine world down unloads every bundle: nothing recorded here is true any more.
-    static ABLoadMgr() => EngineRuntime.AfterReset += () =>
-    {
-        _Instance = null;
-        datapath_files_record.Clear();
-    };
-
     /// <summary>Acquires the bundle (and its dependencies); the callback gets it once loaded, at once when it is loaded already.</summary>
     public AssetBundleObject LoadAsync(string name, AssetBundleLoadCallBack? callback) =>
         LoadAssetBundleAsync(Normalize(name), callback);

@@ -97,5 +97,6 @@ public sealed partial class AssetsLoadMgr
     internal int LoadedCount => _loadedList.Count;
     internal int LoadingCount => _loadingList.Count;
 
-    internal static void ResetForTests() => _instance = null;
+    /// <summary>Forgets every asset record (an engine reset destroyed every asset).</summary>
+    internal static void Reset() => _instance = null;
 }

@@ -31,9 +31,6 @@ public sealed partial class AssetsLoadMgr
 
     AssetsLoadMgr() { }
 
-    // Tearing the engine world down destroys every asset: nothing recorded here is true any more.
-    static AssetsLoadMgr() => EngineRuntime.AfterReset += () => _instance = null;
-
     /// <summary>Asks for the asset; the handle is called in a later pass with (path, asset), or with a null asset when the load fails.</summary>
     public AssetsLoadCallback LoadAsync<T>(string path, AssetsLoadCallback handle) where T : EngineObject
     {

@@ -27,8 +27,6 @@ public sealed partial class PrefabLoadMgr
 
     PrefabLoadMgr() { }
 
-    // Tearing the engine world down destroys every template and instance.
-    static PrefabLoadMgr() => EngineRuntime.AfterReset += () => _instance = null;
 
     /// <summary>Finds the persistent root "AssetsList", the parent of instances that have no usable one.</summary>
     public void Init() => _assetParent = GameObject.Find(Const.AssetsListObjName);
@@ -216,5 +214,6 @@ public sealed partial class PrefabLoadMgr
 
     internal PrefabObject? Find(string path) => _loadedList.TryGetValue(path, out var r) ? r : null;
     internal PrefabObject? FindByInstance(int id) => _goInstanceIDList.TryGetValue(id, out var r) ? r : null;
-    internal static void ResetForTests() => _instance = null;
+    /// <summary>Forgets every template and instance record (an engine reset destroyed them all).</summary>
+    internal static void Reset() => _instance = null;
 }

@@ -32,8 +32,6 @@ public static class CanvasUpdateRegistry
 
     internal static void Touch() => changeStamp++;
 
-    static CanvasUpdateRegistry() => EngineRuntime.AfterReset += OnEngineReset;
-
     /// <summary>Canvases that draw on their own (roots and override-sorting nested ones), in drawing order.</summary>
     public static IReadOnlyList<Canvas> sortedCanvases => s_sortUnits;
 
@@ -201,7 +199,8 @@ public static class CanvasUpdateRegistry
         return d;
     }
 
-    static void OnEngineReset()
+    /// <summary>Forgets every canvas and pending rebuild (part of the engine reset).</summary>
+    internal static void Reset()
     {
         s_canvases.Clear();
         s_scalers.Clear();

@@ -31,7 +31,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     [DoNotClone] bool m_GroupsAllowInteraction = true;
     [DoNotClone] bool m_EnableCalled;
 
-    static Selectable() => Engine.Loop.EngineRuntime.AfterReset += s_Selectables.Clear;
+    /// <summary>Forgets every selectable (part of the engine reset).</summary>
+    internal static void ResetAll() => s_Selectables.Clear();
 
     /// <summary>Every live selectable, in the order they were enabled (a copy).</summary>
     public static Selectable[] allSelectablesArray => s_Selectables.ToArray();

@@ -25,11 +25,12 @@ public class EventSystem : UIBehaviour
     [DoNotClone] BaseEventData? m_DummyData;
     int m_DragThreshold = 10;
 
-    static EventSystem() => EngineRuntime.AfterReset += () =>
+    /// <summary>Forgets every event system and the input hook (part of the engine reset).</summary>
+    internal static void ResetAll()
     {
         s_systems.Clear();
         s_hooked = false;
-    };
+    }
 
     /// <summary>The event system that processes input; setting one moves it to the front.</summary>
     public static EventSystem? current

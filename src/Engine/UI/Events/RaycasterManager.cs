@@ -1,5 +1,3 @@
-using Engine.Loop;
-
 namespace Engine.UI.Events;
 
 /// <summary>The live ray casters, in the order they were enabled.</summary>
@@ -7,7 +5,8 @@ public static class RaycasterManager
 {
     static readonly List<BaseRaycaster> s_raycasters = new();
 
-    static RaycasterManager() => EngineRuntime.AfterReset += s_raycasters.Clear;
+    /// <summary>Forgets every ray caster (part of the engine reset).</summary>
+    internal static void Reset() => s_raycasters.Clear();
 
     /// <summary>Every enabled ray caster (do not modify).</summary>
     public static List<BaseRaycaster> GetRaycasters() => s_raycasters;
