@@ -88,15 +88,31 @@ public class InstallCheckTests : LaunchWorldTest
         Assert.Empty(Attribution.Events);
     }
 
-    [Fact]
-    public void ADamagedVersionFileCountsAsNoVersion()
+    // A version file some earlier application left that holds no version: binary, or far too long.
+    [Theory]
+    [InlineData(new byte[] { 0, 1, 2, 0xFF }, "holds characters no version has")]
+    [InlineData(null, "not a version text")]
+    public void ADamagedVersionFileCountsAsAnUpdateNotAsAFirstInstall(byte[]? content, string why)
     {
-        File.WriteAllBytes(Path.Combine(ContentRoot, GameManager.AppVersionFile), new byte[] { 0, 1, 2, 0xFF });
+        content ??= Enumerable.Repeat((byte)'9', VersionFile.MaxBytes + 1).ToArray();
+        File.WriteAllBytes(Path.Combine(ContentRoot, GameManager.AppVersionFile), content);
+        Prefs.SetString(GameManager.AppVersionPreference, AppVersion);
+
         Wake();
 
-        Assert.True(LoggedError("holds characters no version has"));
-        Assert.True(LoggedWarning("首次安装"));
-        Assert.True(File.Exists(DownloadedBundle));
+        Assert.True(LoggedError(why));
+        Assert.True(LoggedWarning("覆盖安装"));
+        Assert.False(LoggedWarning("首次安装"));
+        Assert.Empty(Attribution.Events);
+        Assert.False(File.Exists(DownloadedBundle));
+        Assert.Equal(AppVersion, Prefs.GetString(GameManager.AppVersionPreference));
+
+        // The damaged file went with the root: the next start is an ordinary one.
+        NewProcess();
+        Logged.Clear();
+        Wake();
+        Assert.True(LoggedInfo("myAppVersion = Application.version"));
+        Assert.Empty(Attribution.Events);
     }
 
     [Fact]

@@ -33,6 +33,18 @@ public sealed class VersionFileTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyFileIsAnEmptyVersionWhileBinaryContentIsDamage()
+    {
+        Assert.True(VersionFile.TryRead(m_temp.Write("empty.txt", " \n"), out var empty));
+        Assert.Equal("", empty);
+        var binary = Path.Combine(m_temp.Path, "binary.txt");
+        File.WriteAllBytes(binary, new byte[] { 0x31, 0x00, 0x32 });
+        Assert.False(VersionFile.TryRead(binary, out var damaged));
+        Assert.Equal("", damaged);
+        Assert.False(VersionFile.TryRead(Path.Combine(m_temp.Path, "none.txt"), out _));
+    }
+
+    [Fact]
     public void AHugeFileIsNotAVersion()
     {
         var path = m_temp.Write("serverVersion.txt", new string('9', VersionFile.MaxBytes + 1));

@@ -63,6 +63,48 @@ public sealed class SocketClientTests : IDisposable
         Assert.False(restarted);
     }
 
+    // How the system refuses the TCP client it was given, and the warning that names the refusal.
+    public static TheoryData<string, Func<int, System.Net.Sockets.TcpClient>, string> UnstartableConnects => new()
+    {
+        {
+            "already connected elsewhere", port =>
+            {
+                var tcp = new System.Net.Sockets.TcpClient(System.Net.Sockets.AddressFamily.InterNetwork);
+                tcp.Connect(System.Net.IPAddress.Loopback, port);
+                return tcp;
+            },
+            "SocketException:"
+        },
+        {
+            "already disposed", _ =>
+            {
+                var tcp = new System.Net.Sockets.TcpClient(System.Net.Sockets.AddressFamily.InterNetwork);
+                tcp.Dispose();
+                return tcp;
+            },
+            "BeginConnect:"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnstartableConnects))]
+    public void A_connect_that_cannot_start_records_the_failure_and_restarts(string why, Func<int, System.Net.Sockets.TcpClient> broken, string logged)
+    {
+        int restarts = 0, records = 0;
+        NetworkHooks.RestartGame = () => restarts++;
+        NetworkHooks.GateConnectFailed = () => records++;
+        using var elsewhere = new RawPeer();
+        Client.NewTcpClient = _ => broken(elsewhere.Port);
+
+        Client.ConnectServerEx("127.0.0.1", _peer.Port);
+
+        Assert.True(restarts == 1, why + ": restarts " + restarts);
+        Assert.Equal(1, records);
+        Assert.True(_scope.Log.Contains(logged, LogLevel.Warning), why);
+        Assert.Null(Client.client);
+        Assert.Empty(_scope.EventsWithin(100));
+    }
+
     [Fact]
     public void Frames_come_as_0_events_holding_prefix_and_payload_however_they_were_split()
     {
@@ -197,6 +239,21 @@ public sealed class SocketClientTests : IDisposable
     {
         Client.WriteMessage(new byte[] { 1, 2, 3 });
         Assert.True(_scope.Log.Contains("client.connected----->>false", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_write_the_stream_refuses_to_start_restarts_the_game()
+    {
+        int restarts = 0;
+        NetworkHooks.RestartGame = () => Interlocked.Increment(ref restarts);
+        Connect();
+        Client.Connection!.WriteStarting = stream => stream.Dispose();
+
+        Client.WriteMessage(new byte[] { 1, 2, 3 });
+
+        Assert.Equal(1, restarts);
+        Assert.True(_scope.Log.Contains("Write Proto Data Error!", LogLevel.Warning));
+        Assert.False(_scope.Log.Contains("OnWrite--->>>"));
     }
 
     [Fact]

@@ -65,6 +65,29 @@ public class SetterTests : ContentTest
     }
 
     [Fact]
+    public void TheScriptsReadAndWriteTheRememberedName()
+    {
+        StartIcons();
+        using var lua = new LuaState();
+        var image = NewImage();
+        var raw = new GameObject("bg", typeof(RectTransform)).AddComponent<MRawImage>()!;
+        image.SetSpriteSync("icon_a");
+        raw.SetTextureSync("sky");
+        lua.SetGlobal("image", image);
+        lua.SetGlobal("raw", raw);
+        lua.DoString("seen = image.myAssetName .. '+' .. raw.myAssetName image.myAssetName = '' raw.myAssetName = 'x'");
+        Assert.Equal("icon_a+sky", lua.GetGlobal("seen"));
+        Assert.Equal("", image.myAssetName);
+        Assert.Equal("x", raw.myAssetName);
+
+        // Only the name was changed: what is held is still given back once, by the name it was held under.
+        image.SetSpriteSync("icon_a");
+        raw.SetTextureSync("sky");
+        Assert.Equal(1, Held(A));
+        Assert.Equal(1, Held("uitexture/bg/sky"));
+    }
+
+    [Fact]
     public void DestroyingAnImageWhoseLoadIsPendingCancelsIt()
     {
         StartIcons();

@@ -61,7 +61,7 @@ public class NameMapAndLuaTests : BuilderTest
         Write("scripts/LuaScripts/init.lua", "return {}");
         Write("scripts/LuaScripts/net/NetWork.lua", "return {}");
         Write("scripts/LuaScripts/net/readme.txt", "not a script");
-        Write("scripts/AppCore/Lua/tolua.lua", "return {}");
+        Write("scripts/AppCore/Lua/hero.lua", "return {}");
         Write("scripts/top.lua", "return {}");
         Write("scripts/LuaScripts/game/orignal/config/strings/de/language1/strings.lua", "return {}");
         BuildOk();

@@ -96,6 +96,15 @@ public sealed class SocketClient
 
     public bool IsRegistered => _registered;
 
+    /// <summary>Makes the TCP client of a new connection (tests make the system refuse one).</summary>
+    internal Func<AddressFamily, TcpClient> NewTcpClient { get; set; } = static family => new TcpClient(family);
+
+    /// <summary>The current connection, for tests.</summary>
+    internal SocketConnection? Connection
+    {
+        get { lock (_gate) return _connection; }
+    }
+
     // ---- lifecycle -----------------------------------------------------------------------------
 
     public void OnRegister()
@@ -155,12 +164,10 @@ public sealed class SocketClient
                 return;
             }
 
-            var tcp = new TcpClient(addresses[0].AddressFamily)
-            {
-                SendTimeout = 1000,
-                ReceiveTimeout = 1000,
-                NoDelay = true,
-            };
+            var tcp = NewTcpClient(addresses[0].AddressFamily);
+            tcp.SendTimeout = 1000;
+            tcp.ReceiveTimeout = 1000;
+            tcp.NoDelay = true;
             gateIP = addresses[0].ToString();
             Log.Info(string.Format(CultureInfo.InvariantCulture, useGateMap ? "client.BeginConnect: {0}, {1}" : "client.BeginConnectEx: {0}, {1}", host, port));
             var connection = new SocketConnection(this, tcp, MaxFramePayload);
@@ -287,19 +294,45 @@ public sealed class SocketClient
 
     public void WriteMessage(ReadOnlySpan<byte> message)
     {
+        string? refused;
         try
         {
-            SocketConnection? connection;
-            lock (_gate) connection = _connection;
-            if (connection is { IsConnected: true }) connection.Send(message);
-            else Log.Warning("client.connected----->>false");
+            // Held while the write starts: a read completion cannot close the connection between
+            // the check and the start, so a stream that refuses the write is seen as it is.
+            lock (_gate)
+            {
+                var connection = _connection;
+                if (connection is not { IsConnected: true })
+                {
+                    Log.Warning("client.connected----->>false");
+                    return;
+                }
+                refused = connection.Send(message);
+            }
         }
         catch (Exception ex)
         {
-            Log.Warning("Write Proto Data Error!");
-            Log.Warning("socket: " + ex.Message);
-            NetworkHooks.Restart();
+            refused = ex.Message;
         }
+        if (refused != null) FailWrite(refused);
+    }
+
+    /// <summary>A write gathered behind another could not be started once that one was done (socket thread).</summary>
+    internal void OnWriteRefused(SocketConnection connection, string message)
+    {
+        lock (_gate)
+        {
+            if (!ReferenceEquals(connection, _connection)) return;
+        }
+        FailWrite(message);
+    }
+
+    /// <summary>A connection that can no longer write cannot carry the game on: it restarts.</summary>
+    static void FailWrite(string message)
+    {
+        Log.Warning("Write Proto Data Error!");
+        Log.Warning("socket: " + message);
+        NetworkHooks.Restart();
     }
 
     // ---- close ---------------------------------------------------------------------------------

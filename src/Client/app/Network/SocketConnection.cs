@@ -30,6 +30,9 @@ internal sealed class SocketConnection
     volatile NetworkStream? _stream;
     volatile bool _closed;
 
+    /// <summary>Runs just before each write is handed to the stream (tests break the stream there).</summary>
+    internal Action<NetworkStream>? WriteStarting;
+
     public SocketConnection(SocketClient owner, TcpClient tcp, int maxPayload)
     {
         _owner = owner;
@@ -54,18 +57,22 @@ internal sealed class SocketConnection
         }
     }
 
-    /// <summary>Starts the connect; its end is reported to the owner on a socket thread.</summary>
+    /// <summary>
+    /// Starts the connect; its end is reported to the owner on a socket thread. A connect the socket
+    /// refuses to start throws here, on the caller's thread, as a failure of the connect itself.
+    /// </summary>
     public void BeginConnect(IPAddress[] addresses, int port)
     {
-        _ = ConnectAsync(addresses, port);
+        var connect = _tcp.ConnectAsync(addresses, port);
+        _ = CompleteConnectAsync(connect);
     }
 
-    async Task ConnectAsync(IPAddress[] addresses, int port)
+    async Task CompleteConnectAsync(Task connect)
     {
         string? failure = null;
         try
         {
-            await _tcp.ConnectAsync(addresses, port).ConfigureAwait(false);
+            await connect.ConfigureAwait(false);
             if (!_closed) _stream = _tcp.GetStream();
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
@@ -111,23 +118,34 @@ internal sealed class SocketConnection
         }
     }
 
-    /// <summary>Queues a copy of the bytes behind any write in flight and starts writing when idle.</summary>
-    public void Send(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Queues a copy of the bytes behind any write in flight and starts writing when idle. Returns
+    /// why the write could not be started here, or null: a stream that refuses a write outright can
+    /// no longer write at all, which the owner answers with a restart. A write that starts and then
+    /// fails is only logged when it completes.
+    /// </summary>
+    public string? Send(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.IsEmpty) return;
+        if (bytes.IsEmpty) return null;
         lock (_sendLock)
         {
-            if (_closed) return;
+            if (_closed) return null;
             EnsureCapacity(ref _pending, _pendingCount + bytes.Length);
             bytes.CopyTo(_pending.AsSpan(_pendingCount));
             _pendingCount += bytes.Length;
-            if (_writing) return;
+            if (_writing) return null;
             _writing = true;
         }
-        _ = WriteLoopAsync();
+        var loop = WriteLoopAsync(startedHere: true);
+        // The loop runs on this thread up to its first write; a refused start ends it before any await.
+        return loop.IsCompleted ? loop.Result : null;
     }
 
-    async Task WriteLoopAsync()
+    /// <summary>
+    /// Writes what is pending until nothing is. The first start, begun by <see cref="Send"/>, returns a
+    /// refusal to it; a refusal of a later start, on a socket thread, goes to the owner.
+    /// </summary>
+    async Task<string?> WriteLoopAsync(bool startedHere)
     {
         var stream = _stream;
         while (true)
@@ -137,30 +155,50 @@ internal sealed class SocketConnection
             {
                 if (_pendingCount == 0 || _closed || stream == null)
                 {
-                    _writing = false;
-                    _pendingCount = 0;
-                    return;
+                    StopWriting();
+                    return null;
                 }
                 (_pending, _inFlight) = (_inFlight, _pending);
                 count = _pendingCount;
                 _pendingCount = 0;
             }
+            ValueTask write;
             try
             {
-                await stream.WriteAsync(_inFlight.AsMemory(0, count)).ConfigureAwait(false);
+                WriteStarting?.Invoke(stream);
+                write = stream.WriteAsync(_inFlight.AsMemory(0, count));
+            }
+            catch (Exception ex)
+            {
+                StopWriting();
+                // A stream this end closed refuses writes too; that is no failure.
+                if (_closed) return null;
+                if (startedHere) return ex.Message;
+                _owner.OnWriteRefused(this, ex.Message);
+                return null;
+            }
+            try
+            {
+                await write.ConfigureAwait(false);
             }
             catch (Exception ex)
             {
                 // The read side notices a broken connection and reports it; here it is only logged,
                 // and not at all when this end closed the connection itself.
                 if (!_closed) Log.Warning("OnWrite--->>>" + ex.Message);
-                lock (_sendLock)
-                {
-                    _writing = false;
-                    _pendingCount = 0;
-                }
-                return;
+                StopWriting();
+                return null;
             }
+            startedHere = false;
+        }
+    }
+
+    void StopWriting()
+    {
+        lock (_sendLock)
+        {
+            _writing = false;
+            _pendingCount = 0;
         }
     }
 

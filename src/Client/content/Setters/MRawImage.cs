@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Logging;
 using Engine.Rendering;
 using Engine.UI;
 using LuaHost.References;
@@ -13,76 +12,35 @@ namespace AppCore.ResourceLoader;
 /// </summary>
 public class MRawImage : RawImage
 {
-    /// <summary>The short name shown or being loaded.</summary>
-    [DoNotClone] public string myAssetName = "";
+    const string DestroyLine = "<color=#32CD32>[MRawImage销毁]</color>=AB=<color=#228B22>[{0}]</color>";
 
-    [DoNotClone] AssetsLoadMgr.AssetsLoadCallback? m_callback;
-    [DoNotClone] string m_held = "";
+    // A texture is held under the name it was asked by; a failed load leaves the old texture shown.
+    static readonly SetterRules Rules = new("SetTexture", WarnsOnEmptyName: false, WakesInactiveObject: false,
+        ReleaseLine: null, ShowsFailedLoad: false, RefName: static name => name);
+
+    [DoNotClone] readonly HeldAsset<Texture2D> m_asset;
+
+    public MRawImage() => m_asset = new HeldAsset<Texture2D>(this, Rules, shown => texture = shown);
+
+    /// <summary>The short name shown or being loaded.</summary>
+    public string myAssetName
+    {
+        get => m_asset.Name;
+        set => m_asset.Name = value ?? "";
+    }
 
     /// <summary>Shows the texture of that name once it arrives, then calls the function; the same name again only calls the function.</summary>
-    public void SetTexture(string name, LuaFunction? func = null)
-    {
-        name ??= "";
-        if (name == myAssetName)
-        {
-            if (Util.ObjNotNil(gameObject)) SetterSupport.Call(func);
-            else Log.Warning("SetTexture 资源已被销毁，不做处理 : " + name);
-            return;
-        }
-        SetterSupport.LetGo(ref m_held, ref m_callback, null);
-        myAssetName = name;
-        var resources = SetterSupport.Facade();
-        if (resources == null) return;
-        var handle = SetterSupport.LoadFor<Texture2D>(resources, name, name, () => m_callback, delivered => OnDelivered(delivered, func));
-        if (handle == null) return;
-        m_callback = handle;
-        m_held = name;
-    }
-
-    void OnDelivered(Texture2D? delivered, LuaFunction? func)
-    {
-        m_callback = null;
-        if (delivered == null)
-        {
-            m_held = "";
-            return;
-        }
-        if (Util.ObjNotNil(gameObject))
-        {
-            texture = delivered;
-            SetterSupport.Call(func);
-            return;
-        }
-        Log.Warning("SetTexture 资源已被销毁，不做处理 : " + myAssetName);
-        SetterSupport.LetGo(ref m_held, ref m_callback, null);
-    }
+    public void SetTexture(string name, LuaFunction? func = null) => m_asset.Set(name, func);
 
     /// <summary>Shows the texture of that name now, holding its reference at once.</summary>
-    public void SetTextureSync(string name)
-    {
-        name ??= "";
-        if (name == myAssetName)
-        {
-            if (!Util.ObjNotNil(gameObject)) Log.Warning("SetTexture 资源已被销毁，不做处理 : " + name);
-            return;
-        }
-        SetterSupport.LetGo(ref m_held, ref m_callback, null);
-        myAssetName = name;
-        var loaded = SetterSupport.Facade()?.LoadAssetSync<Texture2D>(name);
-        m_held = loaded != null ? name : "";
-        texture = loaded;
-        // A destroyed image will not hear its destroy again: it must not keep what it just took.
-        if (!Util.ObjNotNil(gameObject)) SetterSupport.LetGo(ref m_held, ref m_callback, null);
-    }
+    public void SetTextureSync(string name) => m_asset.SetSync(name);
 
     protected override void OnDestroy()
     {
-        if (SetterSupport.Facade() != null && m_held.Length > 0)
-            ResUtil.DebugLine(string.Format("<color=#32CD32>[MRawImage销毁]</color>=AB=<color=#228B22>[{0}]</color>", myAssetName));
-        SetterSupport.LetGo(ref m_held, ref m_callback, null);
+        m_asset.Release(DestroyLine);
         base.OnDestroy();
     }
 
-    internal string heldName => m_held;
-    internal bool isPending => m_callback != null;
+    internal string heldName => m_asset.HeldName;
+    internal bool isPending => m_asset.Handle != null;
 }

@@ -6,9 +6,9 @@ using Engine.Logging;
 namespace AppCore.ResourceLoader;
 
 /// <summary>
-/// What the reference-holding setters share. Each holds at most one thing: a pending load (its handle) or a
-/// delivered asset's reference, under the short name it was asked by. An unknown sprite name is served with the
-/// default sprite, so that is the name its reference is held under; a load that never registered holds nothing.
+/// Small pieces the reference-holding setters share (their one flow is <see cref="HeldAsset{T}"/>). An unknown
+/// sprite name is served with the default sprite, so that is the name its reference is held under; a load that
+/// never registered holds nothing.
 /// </summary>
 internal static class SetterSupport
 {
@@ -37,27 +37,6 @@ internal static class SetterSupport
         }
         held = "";
         handle = null;
-    }
-
-    /// <summary>
-    /// Asks for the asset and routes its delivery. A delivery that is no longer the holder's pending load (the holder
-    /// moved on or was cleared meanwhile) has no holder, so the reference it counted goes straight back; the current
-    /// one reaches <paramref name="arrived"/>. Returns the pending load's handle, or null when nothing was asked for.
-    /// </summary>
-    internal static AssetsLoadMgr.AssetsLoadCallback? LoadFor<T>(ResourceManager resources, string name, string held,
-        Func<AssetsLoadMgr.AssetsLoadCallback?> pending, Action<T?> arrived) where T : EngineObject
-    {
-        AssetsLoadMgr.AssetsLoadCallback? handle = null;
-        handle = resources.LoadAssetAsync<T>(name, delivered =>
-        {
-            if (!ReferenceEquals(handle, pending()))
-            {
-                if (delivered != null) Facade()?.RemoveAssetRef(held);
-                return;
-            }
-            arrived(delivered);
-        });
-        return handle;
     }
 
     /// <summary>Wakes every component of an inactive object once, so that each will hear its destroy.</summary>
