@@ -6,16 +6,11 @@ namespace LuaHost.Binding;
 
 /// <summary>
 /// The readers and pushers generated bindings need beyond <see cref="LuaArgs"/>: enums without
-/// boxing, chars, whole-number tests for overloads, copies of sequences and dictionary
-/// interfaces, and the first result of a Lua call made through a delegate.
+/// boxing, chars, copies of sequences and dictionary interfaces, and the first result of a Lua
+/// call made through a delegate.
 /// </summary>
 public static class LuaBindArgs
 {
-    /// <summary>A number with no fraction: picks an integer overload over a floating one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsWholeNumber(IntPtr L, int idx) =>
-        LuaArgs.IsNumber(L, idx) && LuaArgs.TryDouble(L, idx, out double d) && d == Math.Floor(d) && !double.IsInfinity(d);
-
     /// <summary>
     /// An enum from a number (no boxing) or from the name of one of its values. Any whole number
     /// that fits the enum's storage is taken, declared or not (flags combine); others are refused.
