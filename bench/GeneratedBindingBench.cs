@@ -34,22 +34,26 @@ public static unsafe class GeneratedBindingBench
             function props(o, n) for i = 1, n do local p = o.Position p.x = i o.Position = p end end");
 
         Action rawLoop = Loop(lua, "rawAdd"), handLoop = Loop(lua, "BenchTarget.Add"), genLoop = Loop(lua, "Gen.BenchTarget.Add");
+        // The same call with int parameters, whose readers check that each number is whole and fits.
+        Action intLoop = Loop(lua, "Gen.BenchTarget.AddInt");
         var handTarget = new BenchTarget { Position = new Vector3(1, 2, 3) };
         var genTarget = new GenBenchTarget { Position = new Vector3(1, 2, 3) };
         Action handProps = () => lua.Call("props", handTarget, PropertyOps), genProps = () => lua.Call("props", genTarget, PropertyOps);
 
         // Rounds interleave the variants so a busy machine slows them alike; the best round counts.
-        double raw = double.MaxValue, hand = double.MaxValue, gen = double.MaxValue, handP = double.MaxValue, genP = double.MaxValue;
+        double raw = double.MaxValue, hand = double.MaxValue, gen = double.MaxValue, genInt = double.MaxValue, handP = double.MaxValue, genP = double.MaxValue;
         for (int round = 0; round < 5; round++)
         {
             raw = Math.Min(raw, BenchClock.NanosecondsPerOp(rawLoop, Calls));
             hand = Math.Min(hand, BenchClock.NanosecondsPerOp(handLoop, Calls));
             gen = Math.Min(gen, BenchClock.NanosecondsPerOp(genLoop, Calls));
+            genInt = Math.Min(genInt, BenchClock.NanosecondsPerOp(intLoop, Calls));
             handP = Math.Min(handP, BenchClock.NanosecondsPerOp(handProps, PropertyOps));
             genP = Math.Min(genP, BenchClock.NanosecondsPerOp(genProps, PropertyOps));
         }
         Console.WriteLine($"  static call       raw {raw,6:F1} ns   hand-written {hand,6:F1} ns   generated {gen,6:F1} ns");
         Console.WriteLine($"                    generated/raw speed {raw / gen:F2}   generated/hand-written speed {hand / gen:F2}");
+        Console.WriteLine($"  int arguments     generated {genInt,6:F1} ns   int/double arguments speed {gen / genInt:F2}");
         Console.WriteLine($"  Vector3 get+set   hand-written {handP,6:F1} ns   generated {genP,6:F1} ns   generated/hand-written speed {handP / genP:F2}");
     }
 
@@ -72,6 +76,7 @@ public class GenBenchTarget
 {
     public Vector3 Position { get; set; }
     public static double Add(double a, double b) => a + b;
+    public static int AddInt(int a, int b) => a + b;
 }
 
 [LuaBindList(AutoRegister = false)]

@@ -204,7 +204,7 @@ internal sealed partial class ClassEmitter
             Callback("S_" + name, member, w =>
             {
                 if (!isStatic) SelfLines(w, member);
-                w.Lines(Marshal.Read(map, "v", "3", nilOk, "return LuaArgs.ArgError(L, " + Names.String(member) + ", 1, 3, " + Names.String(map.Expected) + ");"));
+                w.Lines(Marshal.Read(map, "v", "3", nilOk, Marshal.Fail(map, member, "1", "3")));
                 w.Line(target + " = v;");
                 w.Line("return 0;");
             });

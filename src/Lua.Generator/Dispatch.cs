@@ -69,12 +69,12 @@ internal static class Dispatch
             }
             string v = "a" + lua;
             int idx = offset + lua + 1;
-            string fail = "return LuaArgs.ArgError(L, " + Names.String(member) + ", " + (lua + 1) + ", " + idx + ", " + Names.String(p.Map.Expected) + ");";
+            string fail = Marshal.Fail(p.Map, member, (lua + 1).ToString(), idx.ToString());
             if (p.IsParams)
             {
                 w.Line("var " + v + " = new " + ElementArray(p, n + " - " + lua) + ";");
                 w.Open("for (int i = 0; i < " + v + ".Length; i++)");
-                string ifail = "return LuaArgs.ArgError(L, " + Names.String(member) + ", " + (lua + 1) + " + i, " + idx + " + i, " + Names.String(p.Map.Expected) + ");";
+                string ifail = Marshal.Fail(p.Map, member, (lua + 1) + " + i", idx + " + i");
                 w.Lines(Marshal.Read(p.Map, "e", idx + " + i", p.NilOk, ifail));
                 w.Line(v + "[i] = e;");
                 w.Close();

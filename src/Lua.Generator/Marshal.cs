@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using Microsoft.CodeAnalysis;
 
 namespace LuaHost.Generator;
 
@@ -19,15 +20,12 @@ internal static class Marshal
         {
             case ValueKind.Double: yield return "if (!LuaArgs.TryDouble(L, " + idx + ", out double " + v + ")) " + fail; break;
             case ValueKind.Float: yield return "if (!LuaArgs.TryFloat(L, " + idx + ", out float " + v + ")) " + fail; break;
-            case ValueKind.Int: yield return "if (!LuaArgs.TryInt(L, " + idx + ", out int " + v + ")) " + fail; break;
-            case ValueKind.SmallInt or ValueKind.Decimal:
+            case ValueKind.Int or ValueKind.SmallInt or ValueKind.Long or ValueKind.ULong:
+                yield return "if (!LuaArgs.Try" + IntegerReader(m) + "(L, " + idx + ", out " + t + " " + v + ")) " + fail;
+                break;
+            case ValueKind.Decimal:
                 yield return "if (!LuaArgs.TryDouble(L, " + idx + ", out double " + v + "_n)) " + fail;
                 yield return t + " " + v + " = (" + t + ")" + v + "_n;";
-                break;
-            case ValueKind.Long: yield return "if (!LuaArgs.TryLong(L, " + idx + ", out long " + v + ")) " + fail; break;
-            case ValueKind.ULong:
-                yield return "if (!LuaArgs.TryLong(L, " + idx + ", out long " + v + "_n)) " + fail;
-                yield return "ulong " + v + " = unchecked((ulong)" + v + "_n);";
                 break;
             case ValueKind.Bool: yield return "if (!LuaArgs.TryBool(L, " + idx + ", out bool " + v + ")) " + fail; break;
             case ValueKind.Char: yield return "if (!LuaBindArgs.TryChar(L, " + idx + ", out char " + v + ")) " + fail; break;
@@ -82,10 +80,12 @@ internal static class Marshal
         switch (m.Kind)
         {
             case ValueKind.Double or ValueKind.Float or ValueKind.Decimal: return "LuaArgs.IsNumber(L, " + idx + ")";
+            // Against a floating overload an integer one takes only numbers it can hold exactly,
+            // so 2^40 or 1.5 goes to the double rather than failing as out of range.
             case ValueKind.Int or ValueKind.SmallInt:
-                return wholeOnly ? "LuaBindArgs.IsWholeNumber(L, " + idx + ")" : "LuaArgs.IsNumber(L, " + idx + ")";
+                return wholeOnly ? Fits(m, idx) : "LuaArgs.IsNumber(L, " + idx + ")";
             case ValueKind.Long or ValueKind.ULong:
-                return "(" + (wholeOnly ? "LuaBindArgs.IsWholeNumber(L, " : "LuaArgs.IsNumber(L, ") + idx + ") || LuaArgs.IsInt64(L, " + idx + "))";
+                return "(" + (wholeOnly ? Fits(m, idx) : "LuaArgs.IsNumber(L, " + idx + ")") + " || LuaArgs.IsInt64(L, " + idx + "))";
             case ValueKind.Bool: return "LuaArgs.IsBoolean(L, " + idx + ")";
             case ValueKind.Char: return "LuaArgs.IsString(L, " + idx + ")";
             case ValueKind.String or ValueKind.Bytes: return "(" + nil + "LuaArgs.IsString(L, " + idx + "))";
@@ -102,6 +102,50 @@ internal static class Marshal
             case ValueKind.Nullable: return "(LuaArgs.IsNil(L, " + idx + ") || " + Test(m.Value!, idx, false, wholeOnly) + ")";
             default: return "LuaArgs.Is<" + m.Name + ">(L, " + idx + ")";
         }
+    }
+
+    static string Fits(TypeMap m, string idx) =>
+        "(LuaArgs.IsNumber(L, " + idx + ") && LuaArgs.Try" + IntegerReader(m) + "(L, " + idx + ", out _))";
+
+    /// <summary>The LuaArgs reader of an integer type, named as its kind: TryByte, TryInt, TryULong...</summary>
+    static string IntegerReader(TypeMap m) => IntegerKind(m) ?? "Int";
+
+    /// <summary>
+    /// The statement that reports a refused argument. Integer and enum parameters say so when the
+    /// value was a number that does not fit (not whole, NaN or out of range); the rest name the
+    /// expected type.
+    /// </summary>
+    public static string Fail(TypeMap m, string member, string argument, string idx)
+    {
+        string head = "return LuaArgs.";
+        string args = "(L, " + Names.String(member) + ", " + argument + ", " + idx + ", " + Names.String(m.Expected);
+        return IntegerKind(m) is { } kind
+            ? head + "IntegerArgError" + args + ", global::LuaHost.Values.IntegerKind." + kind + ");"
+            : head + "ArgError" + args + ");";
+    }
+
+    /// <summary>The IntegerKind member (LuaHost.Values) of an integer, enum or nullable integer type; null for others.</summary>
+    static string? IntegerKind(TypeMap m)
+    {
+        if (m.Kind == ValueKind.Nullable && m.Value != null) return IntegerKind(m.Value);
+        SpecialType st = m.Kind switch
+        {
+            ValueKind.Int or ValueKind.SmallInt or ValueKind.Long or ValueKind.ULong => m.Type.SpecialType,
+            ValueKind.Enum => (m.Type as INamedTypeSymbol)?.EnumUnderlyingType?.SpecialType ?? SpecialType.None,
+            _ => SpecialType.None,
+        };
+        return st switch
+        {
+            SpecialType.System_SByte => "SByte",
+            SpecialType.System_Byte => "Byte",
+            SpecialType.System_Int16 => "Short",
+            SpecialType.System_UInt16 => "UShort",
+            SpecialType.System_Int32 => "Int",
+            SpecialType.System_UInt32 => "UInt",
+            SpecialType.System_Int64 => "Long",
+            SpecialType.System_UInt64 => "ULong",
+            _ => null,
+        };
     }
 
     /// <summary>Statements that push the value of expression <paramref name="x"/> (evaluated once).</summary>

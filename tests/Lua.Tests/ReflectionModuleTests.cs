@@ -14,7 +14,12 @@ public class ReflectionModuleTests
         public int Add(int n) => Value += n;
         public static string Join(string sep, params string[] parts) => string.Join(sep, parts);
         public static int Scale(int x, int factor = 3) => x * factor;
+        public static string Wide(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string Unsigned(ulong v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static int Shade(Small s) => (int)s;
     }
+
+    public enum Small : byte { One = 1 }
 
     [Theory]
     [InlineData("return reflection.callStatic(reflection.findType('System.Math'), 'Max', 1, 2)", 2.0)]
@@ -36,6 +41,25 @@ public class ReflectionModuleTests
         using var lua = new LuaState();
         Assert.Equal("a-b-c", lua.DoString("return reflection.callStatic('LuaTests.ReflectionModuleTests+Counter', 'Join', '-', 'a', 'b', 'c')")[0]);
         Assert.Equal("z", lua.DoString("local c = reflection.new('LuaTests.ReflectionModuleTests+Counter') reflection.set(c, 'Label', 'z') return reflection.get(c, 'Label')")[0]);
+    }
+
+    // Integer parameters reached by reflection take what generated bindings take: whole numbers
+    // that fit, and int64 values exactly.
+    [Theory]
+    [InlineData("Wide', 2^53 + 2", "9007199254740994")]
+    [InlineData("Wide', int64.new('9223372036854775807')", "9223372036854775807")]
+    [InlineData("Wide', 2^63", "no overload takes (number)")]
+    [InlineData("Wide', 0/0", "no overload takes (number)")]
+    [InlineData("Wide', 1.5", "no overload takes (number)")]
+    [InlineData("Unsigned', 2^64 - 2^11", "18446744073709549568")]
+    [InlineData("Unsigned', -1", "no overload takes (number)")]
+    [InlineData("Shade', 200", "200")]
+    [InlineData("Shade', 256", "no overload takes (number)")]
+    public void IntegerParametersTakeOnlyNumbersThatFit(string call, string expected)
+    {
+        using var lua = new LuaState();
+        object? r = lua.DoString("local ok, r = pcall(reflection.callStatic, 'LuaTests.ReflectionModuleTests+Counter', '" + call + ") return tostring(r)")[0];
+        Assert.EndsWith(expected, (string)r!);
     }
 
     [Theory]

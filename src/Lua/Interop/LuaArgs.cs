@@ -62,15 +62,52 @@ public static unsafe class LuaArgs
         return ok;
     }
 
+    // Integers: a number is taken only when it is whole and inside the parameter's range; NaN,
+    // fractions and numbers that would wrap or clamp are refused like a wrong type, and
+    // IntegerArgError then says which. Numeric strings are taken up to 32 bits, as for doubles.
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool TryInt(IntPtr L, int idx, out int value)
+    public static bool TryInt(IntPtr L, int idx, out int value) => LuaIntegers.ToInt(Number(L, idx, out bool ok), out value) & ok;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryUInt(IntPtr L, int idx, out uint value) => LuaIntegers.ToUInt(Number(L, idx, out bool ok), out value) & ok;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryShort(IntPtr L, int idx, out short value) => LuaIntegers.ToShort(Number(L, idx, out bool ok), out value) & ok;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryUShort(IntPtr L, int idx, out ushort value) => LuaIntegers.ToUShort(Number(L, idx, out bool ok), out value) & ok;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryByte(IntPtr L, int idx, out byte value) => LuaIntegers.ToByte(Number(L, idx, out bool ok), out value) & ok;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TrySByte(IntPtr L, int idx, out sbyte value) => LuaIntegers.ToSByte(Number(L, idx, out bool ok), out value) & ok;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static double Number(IntPtr L, int idx, out bool ok)
     {
-        bool ok = TryDouble(L, idx, out double d);
-        value = (int)d;
-        return ok;
+        ok = TryDouble(L, idx, out double d);
+        return d;
     }
 
-    public static bool TryLong(IntPtr L, int idx, out long value) => LuaShim.lh_toint64(L, idx, out value) != 0;
+    /// <summary>An int64 value exactly, or a whole number inside long's range (numbers past 2^53 are already rounded by Lua).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryLong(IntPtr L, int idx, out long value)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER) return LuaIntegers.ToLong(lua_tonumber(L, idx), out value);
+        return LuaShim.lh_toint64(L, idx, out value) != 0;
+    }
+
+    /// <summary>An int64 value by its bits (how ulong values travel to scripts), or a whole number from 0 below 2^64.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryULong(IntPtr L, int idx, out ulong value)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER) return LuaIntegers.ToULong(lua_tonumber(L, idx), out value);
+        bool ok = LuaShim.lh_toint64(L, idx, out long bits) != 0;
+        value = unchecked((ulong)bits);
+        return ok;
+    }
 
     /// <summary>Booleans; nil reads as false (Lua's own truth for a missing flag).</summary>
     public static bool TryBool(IntPtr L, int idx, out bool value)
@@ -191,6 +228,23 @@ public static unsafe class LuaArgs
     /// <summary>"Member: argument N expects X, got Y"; N counts the script's arguments (self excluded), idx is the stack slot.</summary>
     public static int ArgError(IntPtr L, string member, int argument, int idx, string expected)
         => Error(L, member + ": argument " + argument + " expects " + expected + ", got " + LuaValue.TypeName(L, idx));
+
+    /// <summary>
+    /// An integer parameter refused its argument: a number that is not whole or does not fit
+    /// gives "Member: argument N expects an integer from 0 to 255, got number 300"; any other
+    /// value is a wrong type, reported as <see cref="ArgError"/> does. (int64 values always fit
+    /// the 64-bit kinds, and the smaller ones take no int64.)
+    /// </summary>
+    public static int IntegerArgError(IntPtr L, string member, int argument, int idx, string expected, IntegerKind kind)
+    {
+        string? got = null;
+        int t = lua_type(L, idx);
+        if (t == LUA_TNUMBER) got = "number " + LuaIntegers.Format(lua_tonumber(L, idx));
+        else if (t == LUA_TSTRING && lua_isnumber(L, idx) != 0 && kind < IntegerKind.Long)
+            got = "string '" + LuaStrings.ToStringOrNull(L, idx) + "'";
+        if (got == null) return ArgError(L, member, argument, idx, expected);
+        return Error(L, member + ": argument " + argument + " expects " + LuaIntegers.Describe(kind) + ", got " + got);
+    }
 
     /// <summary>Why the receiver at index 1 was refused: missing (called with '.'), destroyed, or of another type.</summary>
     public static int SelfError(IntPtr L, string member, string typeName)

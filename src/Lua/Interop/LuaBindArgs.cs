@@ -6,24 +6,37 @@ namespace LuaHost.Binding;
 
 /// <summary>
 /// The readers and pushers generated bindings need beyond <see cref="LuaArgs"/>: enums without
-/// boxing, chars, whole-number tests for overloads, copies of sequences and dictionary
-/// interfaces, and the first result of a Lua call made through a delegate.
+/// boxing, chars, copies of sequences and dictionary interfaces, and the first result of a Lua
+/// call made through a delegate.
 /// </summary>
 public static class LuaBindArgs
 {
-    /// <summary>A number with no fraction: picks an integer overload over a floating one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsWholeNumber(IntPtr L, int idx) =>
-        LuaArgs.IsNumber(L, idx) && LuaArgs.TryDouble(L, idx, out double d) && d == Math.Floor(d) && !double.IsInfinity(d);
-
-    /// <summary>An enum from a number (no boxing) or from the name of one of its values.</summary>
+    /// <summary>
+    /// An enum from a number (no boxing) or from the name of one of its values. Any whole number
+    /// that fits the enum's storage is taken, declared or not (flags combine); others are refused.
+    /// </summary>
     public static bool TryEnum<T>(IntPtr L, int idx, out T value) where T : unmanaged, Enum
     {
-        if (LuaArgs.IsNumber(L, idx) && LuaArgs.TryDouble(L, idx, out double d)) { value = FromInt64<T>((long)d); return true; }
+        if (LuaArgs.IsNumber(L, idx) && LuaArgs.TryDouble(L, idx, out double d))
+        {
+            value = default;
+            if (!LuaIntegers.Fits(d, EnumStorage<T>.Kind)) return false;
+            value = EnumStorage<T>.Kind == IntegerKind.ULong ? FromInt64<T>(unchecked((long)(ulong)d)) : FromInt64<T>((long)d);
+            return true;
+        }
         if (LuaArgs.IsString(L, idx) && LuaArgs.TryString(L, idx, out string? name) && Enum.TryParse(name, out value)) return true;
-        if (LuaArgs.IsInt64(L, idx) && LuaArgs.TryLong(L, idx, out long l)) { value = FromInt64<T>(l); return true; }
+        if (LuaArgs.IsInt64(L, idx) && LuaArgs.TryLong(L, idx, out long l) && (EnumStorage<T>.Kind == IntegerKind.ULong || LuaIntegers.Fits(l, EnumStorage<T>.Kind)))
+        {
+            value = FromInt64<T>(l);
+            return true;
+        }
         value = default;
         return false;
+    }
+
+    static class EnumStorage<T> where T : unmanaged, Enum
+    {
+        public static readonly IntegerKind Kind = LuaValue.EnumKind(typeof(T));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,3 +1,4 @@
+using System.Text.Unicode;
 using static LuaHost.Native.LuaApi;
 using static LuaHost.Modules.PbLuaValues;
 
@@ -277,7 +278,13 @@ internal sealed unsafe class PbDecoder
             case PbFieldType.Fixed64: PushUInt64(L, r.ReadFixed64()); break;
             case PbFieldType.SFixed64: PushInt64(L, (long)r.ReadFixed64()); break;
             case PbFieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
-            case PbFieldType.String or PbFieldType.Bytes: PushBytes(L, r.ReadLengthDelimited()); break;
+            case PbFieldType.String or PbFieldType.Bytes:
+                {
+                    ReadOnlySpan<byte> s = r.ReadLengthDelimited();
+                    if (f.ValidatesUtf8 && !Utf8.IsValid(s)) throw PbEncoder.NotUtf8();
+                    PushBytes(L, s);
+                    break;
+                }
             default: throw Unresolved(f);
         }
     }

@@ -1,3 +1,4 @@
+using System.Text.Unicode;
 using static LuaHost.Native.LuaApi;
 using static LuaHost.Modules.PbLuaValues;
 
@@ -174,6 +175,7 @@ internal sealed unsafe class PbEncoder
                         throw new PbException($"string expected for {Lower(f.Type)}, got {Describe(L, v)}");
                     }
                     ReadOnlySpan<byte> s = StringAt(L, v);
+                    if (f.ValidatesUtf8 && type == LUA_TSTRING && !Utf8.IsValid(s)) throw NotUtf8();
                     if (!(skipZero && s.IsEmpty))
                     {
                         _w.WriteTag(f.Number, PbWireType.Len);
@@ -214,9 +216,9 @@ internal sealed unsafe class PbEncoder
         switch (f.Type)
         {
             case PbFieldType.Int32: return (ulong)ToInt64(L, v, int.MinValue, int.MaxValue, "int32");
-            case PbFieldType.Int64: return (ulong)ToInt64(L, v, long.MinValue, long.MaxValue, "int64");
+            case PbFieldType.Int64: return (ulong)ToInt64Field(L, v, "int64");
             case PbFieldType.UInt32: return ToUInt64(L, v, uint.MaxValue, "uint32");
-            case PbFieldType.UInt64: return ToUInt64(L, v, ulong.MaxValue, "uint64");
+            case PbFieldType.UInt64: return ToUInt64Field(L, v, "uint64");
             case PbFieldType.SInt32:
                 {
                     int n = (int)ToInt64(L, v, int.MinValue, int.MaxValue, "sint32");
@@ -224,13 +226,13 @@ internal sealed unsafe class PbEncoder
                 }
             case PbFieldType.SInt64:
                 {
-                    long n = ToInt64(L, v, long.MinValue, long.MaxValue, "sint64");
+                    long n = ToInt64Field(L, v, "sint64");
                     return (ulong)((n << 1) ^ (n >> 63));
                 }
             case PbFieldType.Fixed32: return ToUInt64(L, v, uint.MaxValue, "fixed32");
-            case PbFieldType.Fixed64: return ToUInt64(L, v, ulong.MaxValue, "fixed64");
+            case PbFieldType.Fixed64: return ToUInt64Field(L, v, "fixed64");
             case PbFieldType.SFixed32: return (uint)(int)ToInt64(L, v, int.MinValue, int.MaxValue, "sfixed32");
-            case PbFieldType.SFixed64: return (ulong)ToInt64(L, v, long.MinValue, long.MaxValue, "sfixed64");
+            case PbFieldType.SFixed64: return (ulong)ToInt64Field(L, v, "sfixed64");
             case PbFieldType.Float: return BitConverter.SingleToUInt32Bits((float)ToNumber(L, v, "float"));
             case PbFieldType.Double: return BitConverter.DoubleToUInt64Bits(ToNumber(L, v, "double"));
             case PbFieldType.Bool:
@@ -272,6 +274,8 @@ internal sealed unsafe class PbEncoder
         if (f.MessageType == null) throw Unresolved(f);
         RequireTable(v, f.MessageType.FullName);
     }
+
+    internal static PbException NotUtf8() => new("string is not valid UTF-8 (binary data belongs in a bytes field)");
 
     static string Lower(PbFieldType t) => t.ToString().ToLowerInvariant();
 

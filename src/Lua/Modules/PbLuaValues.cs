@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using LuaHost.Native;
 using static LuaHost.Native.LuaApi;
 
 namespace LuaHost.Modules;
@@ -34,6 +35,7 @@ internal static unsafe class PbLuaValues
             ReadOnlySpan<byte> s = StringAt(L, idx);
             return s.Length <= 40 ? "string '" + System.Text.Encoding.UTF8.GetString(s) + "'" : "string";
         }
+        if (type == LUA_TUSERDATA && LuaShim.lh_toint64(L, idx, out long v) != 0) return "int64 " + v.ToString(CultureInfo.InvariantCulture);
         return TypeName(L, type);
     }
 
@@ -46,6 +48,26 @@ internal static unsafe class PbLuaValues
         Int128 v = ToInteger(L, idx, typeName);
         if (v < min || v > max) throw OutOfRange(v, typeName);
         return (long)v;
+    }
+
+    /// <summary>
+    /// A 64-bit signed field (int64, sint64, sfixed64): also the runtime's own int64 values, taken
+    /// exactly, since a long read from a frame must go out unchanged and a double would round it.
+    /// </summary>
+    public static long ToInt64Field(IntPtr L, int idx, string typeName)
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA && LuaShim.lh_toint64(L, idx, out long v) != 0) return v;
+        return ToInt64(L, idx, long.MinValue, long.MaxValue, typeName);
+    }
+
+    /// <summary>
+    /// A 64-bit unsigned field (uint64, fixed64): int64 values are taken by their 64 bits, which is
+    /// how unsigned values travel as int64 (a value read with ReadLong past 2^63 shows negative).
+    /// </summary>
+    public static ulong ToUInt64Field(IntPtr L, int idx, string typeName)
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA && LuaShim.lh_toint64(L, idx, out long v) != 0) return unchecked((ulong)v);
+        return ToUInt64(L, idx, ulong.MaxValue, typeName);
     }
 
     public static ulong ToUInt64(IntPtr L, int idx, ulong max, string typeName)

@@ -170,6 +170,11 @@ internal sealed class PbField
     public required bool Packed { get; init; }
     /// <summary>Written as a group (start and end tags) rather than length-prefixed.</summary>
     public bool Delimited { get; init; }
+    /// <summary>
+    /// A string field whose bytes must be UTF-8 (proto3, and editions unless turned off): other
+    /// implementations refuse to parse such a message otherwise, so encode and decode refuse it too.
+    /// </summary>
+    public bool ValidatesUtf8 { get; init; }
 
     public PbMessageType Owner { get; set; } = null!;
     public int Ordinal { get; set; }

@@ -5,6 +5,7 @@ using FieldLabel = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 using Presence = Google.Protobuf.Reflection.FeatureSet.Types.FieldPresence;
 using RepeatedEncoding = Google.Protobuf.Reflection.FeatureSet.Types.RepeatedFieldEncoding;
 using MessageEncoding = Google.Protobuf.Reflection.FeatureSet.Types.MessageEncoding;
+using Utf8Validation = Google.Protobuf.Reflection.FeatureSet.Types.Utf8Validation;
 
 namespace LuaHost.Modules;
 
@@ -132,6 +133,13 @@ internal static class PbSchemaLoader
         bool delimited = declared == PbFieldType.Group
             || (syntax == Syntax.Editions && features is { HasMessageEncoding: true, MessageEncoding: MessageEncoding.Delimited });
 
+        bool utf8 = declared == PbFieldType.String && syntax switch
+        {
+            Syntax.Proto3 => true,
+            Syntax.Editions => !(features is { HasUtf8Validation: true, Utf8Validation: Utf8Validation.None }),
+            _ => false,
+        };
+
         return new PbField
         {
             Name = f.Name,
@@ -144,6 +152,7 @@ internal static class PbSchemaLoader
             HasPresence = presence,
             Packed = packed,
             Delimited = delimited,
+            ValidatesUtf8 = utf8,
         };
     }
 

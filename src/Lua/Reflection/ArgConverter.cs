@@ -24,15 +24,30 @@ internal static class ArgConverter
         if (type == typeof(object)) return LuaValue.ToObject(s, L, idx);
         if (type.IsEnum)
         {
-            if (t == LUA_TNUMBER) return Enum.ToObject(type, (long)lua_tonumber(L, idx));
+            if (t == LUA_TNUMBER)
+            {
+                double n = lua_tonumber(L, idx);
+                IntegerKind kind = LuaValue.EnumKind(type);
+                ok = LuaIntegers.Fits(n, kind);
+                if (!ok) return null;
+                return kind == IntegerKind.ULong ? Enum.ToObject(type, (ulong)n) : Enum.ToObject(type, (long)n);
+            }
             if (t == LUA_TSTRING && Enum.TryParse(type, LuaStrings.ToStringOrNull(L, idx), out object? named)) return named;
             ok = false;
             return null;
         }
         if (type == typeof(long) || type == typeof(ulong))
         {
+            // Numbers must be whole and in range, as for generated bindings; int64 values are exact.
+            if (t == LUA_TNUMBER)
+            {
+                double n = lua_tonumber(L, idx);
+                if (type == typeof(long)) { ok = LuaIntegers.ToLong(n, out long sl); return ok ? sl : null; }
+                ok = LuaIntegers.ToULong(n, out ulong ul);
+                return ok ? ul : null;
+            }
             ok = LuaShim.lh_toint64(L, idx, out long l) != 0;
-            return type == typeof(long) ? l : (ulong)l;
+            return type == typeof(long) ? l : unchecked((ulong)l);
         }
         if (type.IsPrimitive && type != typeof(bool) && type != typeof(char) && type != typeof(IntPtr))
         {

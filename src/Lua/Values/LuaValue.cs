@@ -75,12 +75,13 @@ public static class LuaValue
             double d = lua_tonumber(L, idx);
             if (typeof(T) == typeof(double)) Unsafe.As<T, double>(ref value) = d;
             else if (typeof(T) == typeof(float)) Unsafe.As<T, float>(ref value) = (float)d;
-            else if (typeof(T) == typeof(int)) Unsafe.As<T, int>(ref value) = (int)d;
-            else if (typeof(T) == typeof(uint)) Unsafe.As<T, uint>(ref value) = (uint)d;
-            else if (typeof(T) == typeof(short)) Unsafe.As<T, short>(ref value) = (short)d;
-            else if (typeof(T) == typeof(ushort)) Unsafe.As<T, ushort>(ref value) = (ushort)d;
-            else if (typeof(T) == typeof(byte)) Unsafe.As<T, byte>(ref value) = (byte)d;
-            else Unsafe.As<T, sbyte>(ref value) = (sbyte)d;
+            // Integers take whole numbers in their range only, as bound parameters do.
+            else if (typeof(T) == typeof(int)) return LuaIntegers.ToInt(d, out Unsafe.As<T, int>(ref value));
+            else if (typeof(T) == typeof(uint)) return LuaIntegers.ToUInt(d, out Unsafe.As<T, uint>(ref value));
+            else if (typeof(T) == typeof(short)) return LuaIntegers.ToShort(d, out Unsafe.As<T, short>(ref value));
+            else if (typeof(T) == typeof(ushort)) return LuaIntegers.ToUShort(d, out Unsafe.As<T, ushort>(ref value));
+            else if (typeof(T) == typeof(byte)) return LuaIntegers.ToByte(d, out Unsafe.As<T, byte>(ref value));
+            else return LuaIntegers.ToSByte(d, out Unsafe.As<T, sbyte>(ref value));
             return true;
         }
         if (typeof(T) == typeof(bool))
@@ -90,8 +91,16 @@ public static class LuaValue
             Unsafe.As<T, bool>(ref value) = lua_toboolean(L, idx) != 0;
             return true;
         }
-        if (typeof(T) == typeof(long)) return LuaShim.lh_toint64(L, idx, out Unsafe.As<T, long>(ref value)) != 0;
-        if (typeof(T) == typeof(ulong)) return LuaShim.lh_toint64(L, idx, out Unsafe.As<T, long>(ref value)) != 0;
+        if (typeof(T) == typeof(long))
+        {
+            if (lua_type(L, idx) == LUA_TNUMBER) return LuaIntegers.ToLong(lua_tonumber(L, idx), out Unsafe.As<T, long>(ref value));
+            return LuaShim.lh_toint64(L, idx, out Unsafe.As<T, long>(ref value)) != 0;
+        }
+        if (typeof(T) == typeof(ulong))
+        {
+            if (lua_type(L, idx) == LUA_TNUMBER) return LuaIntegers.ToULong(lua_tonumber(L, idx), out Unsafe.As<T, ulong>(ref value));
+            return LuaShim.lh_toint64(L, idx, out Unsafe.As<T, long>(ref value)) != 0;
+        }
         if (typeof(T) == typeof(Vector3)) return LuaMath.TryGetVector3(s, L, idx, out Unsafe.As<T, Vector3>(ref value));
         if (typeof(T) == typeof(Vector2)) return LuaMath.TryGetVector2(s, L, idx, out Unsafe.As<T, Vector2>(ref value));
         if (typeof(T) == typeof(Vector4)) return LuaMath.TryGetVector4(s, L, idx, out Unsafe.As<T, Vector4>(ref value));
@@ -115,7 +124,10 @@ public static class LuaValue
         if (typeof(T).IsEnum)
         {
             if (lua_type(L, idx) != LUA_TNUMBER) return false;
-            value = (T)Enum.ToObject(typeof(T), (long)lua_tonumber(L, idx));
+            double d = lua_tonumber(L, idx);
+            IntegerKind kind = EnumKind(typeof(T));
+            if (!LuaIntegers.Fits(d, kind)) return false;
+            value = kind == IntegerKind.ULong ? (T)Enum.ToObject(typeof(T), (ulong)d) : (T)Enum.ToObject(typeof(T), (long)d);
             return true;
         }
         return TryGetSlow(s, L, idx, out value);
@@ -140,6 +152,19 @@ public static class LuaValue
         }
         return false;
     }
+
+    /// <summary>The integer kind an enum's values are stored as.</summary>
+    public static IntegerKind EnumKind(Type enumType) => Type.GetTypeCode(enumType) switch
+    {
+        TypeCode.SByte => IntegerKind.SByte,
+        TypeCode.Byte => IntegerKind.Byte,
+        TypeCode.Int16 => IntegerKind.Short,
+        TypeCode.UInt16 => IntegerKind.UShort,
+        TypeCode.UInt32 => IntegerKind.UInt,
+        TypeCode.Int64 => IntegerKind.Long,
+        TypeCode.UInt64 => IntegerKind.ULong,
+        _ => IntegerKind.Int,
+    };
 
     static double EnumToDouble<T>(T value) => Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
 

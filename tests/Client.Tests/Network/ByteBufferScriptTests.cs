@@ -33,6 +33,36 @@ public sealed class ByteBufferScriptTests : IDisposable
     public void Scripts_read_and_write_the_wire_layout(string code, double expected)
         => Assert.Equal(expected, Convert.ToDouble(Run(code)));
 
+    [Theory]
+    [InlineData("b:WriteByte(300)", "ByteBuffer.WriteByte: argument 1 expects an integer from 0 to 255, got number 300")]
+    [InlineData("b:WriteByte(-1)", "ByteBuffer.WriteByte: argument 1 expects an integer from 0 to 255, got number -1")]
+    [InlineData("b:WriteShort(70000)", "ByteBuffer.WriteShort: argument 1 expects an integer from 0 to 65535, got number 70000")]
+    [InlineData("b:WriteInt(2^40)", "ByteBuffer.WriteInt: argument 1 expects an integer from -2147483648 to 2147483647, got number 1099511627776")]
+    [InlineData("b:WriteInt(0/0)", "ByteBuffer.WriteInt: argument 1 expects an integer from -2147483648 to 2147483647, got number nan")]
+    [InlineData("b:WriteInt(2.5)", "ByteBuffer.WriteInt: argument 1 expects an integer from -2147483648 to 2147483647, got number 2.5")]
+    [InlineData("b:WriteLong(2^70)", "ByteBuffer.WriteLong: argument 1 expects an integer from -9223372036854775808 to 9223372036854775807, got number 1.1805916207174113E+21")]
+    public void A_number_that_does_not_fit_is_a_script_error_and_writes_nothing(string write, string message)
+    {
+        Assert.Equal(message, Run("local b = AppCore.ByteBuffer.New() local ok, err = pcall(function() " + write + " end) "
+            + "assert(not ok and #b:ToBytes() == 0) return (err:gsub('^.-:%d+: ', ''))"));
+    }
+
+    [Fact]
+    public void Every_value_in_range_and_64_bit_values_write_exactly()
+    {
+        Assert.Equal(true, Run("""
+            local b = AppCore.ByteBuffer.New()
+            b:WriteByte(255) b:WriteShort(65535) b:WriteInt(-2^31) b:WriteLong(-2^63)
+            b:WriteLong(int64.new('9223372036854775807'))
+            local r = AppCore.ByteBuffer.New(b:ToBytes())
+            local ok = r:ReadByte() == 255 and r:ReadShort() == 65535 and r:ReadInt() == -2^31
+                and tostring(r:ReadLong()) == '-9223372036854775808'
+            local copy = AppCore.ByteBuffer.New()
+            copy:WriteLong(r:ReadLong())
+            return ok and copy:ToBytes() == '\255\255\255\255\255\255\255\127'
+            """));
+    }
+
     [Fact]
     public void A_string_round_trips_and_bytes_stay_lua_strings()
     {
