@@ -73,6 +73,21 @@ public class LogRecordTests : TelemetryWorldTest
     }
 
     [Fact]
+    public void TheFrameStepRecordsAFailedDownloadOnce()
+    {
+        var gm = new GameObject("GameManager").AddComponent<GameManager>()!;
+        gm.ossCDNUrlHost = "127.0.0.1";
+        gm.m_DownloadingFileUrl = "http://127.0.0.1:8470/patch/1.zip";
+        gm.m_isDownloadFileOccurError = true;
+
+        gm.DoUpdate();
+        gm.DoUpdate();
+
+        Assert.Equal(new[] { "2100410003 cdn_fail", "2100410010 cdn_update_fail" }, Envelopes);
+        Assert.Contains("\"extra\":\"download_file\"", EventLog.event_info);
+    }
+
+    [Fact]
     public void WithoutAGateAddressTheGateRecordsAreNotBuilt()
     {
         AppConst.SocketAddress = "";
