@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["restart"] = RestartBench.Run,
     ["content"] = ContentBench.Run,
     ["startup"] = StartupBench.Run,
+    ["telemetry"] = TelemetryEnvelopeBench.Run,
 };
 
 if (args.Length == 0)
