@@ -104,7 +104,9 @@ public sealed class ContentEngineTests : IDisposable
         Assert.Equal("DemoPanel", panel.name);
         var star = panel.transform.Find("Header/LeftIcon")!.GetComponent<Image>()!;
         Assert.NotNull(star.sprite);
-        Assert.True(Loaded("prefab/demo") && Loaded("uitexture/icons") && Loaded("uitexture/common"));
+        Assert.True(Loaded("prefab/demo") && Loaded("uitexture/icons") && Loaded("uitexture/common"),
+            "loaded: " + string.Join(", ", AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name)) + "\n" +
+            string.Join("\n", m_log.Entries.Select(e => e.Message)));
 
         // The last instance gives the template back; after its delay the asset and its bundle go.
         EngineObject.DestroyImmediate(panel);
