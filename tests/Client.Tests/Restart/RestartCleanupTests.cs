@@ -106,12 +106,15 @@ public class RestartCleanupTests : RestartWorldTest
     {
         StartGame();
         UntilCleanedUp();
-        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
-        Assert.Equal(0, NetworkManager.mEvents.Count);
+        var dropped = new ByteBuffer();
+        NetworkManager.AddEvent(Protocal.Connect, dropped);
+        Assert.DoesNotContain(NetworkManager.mEvents.TakeAll(), e => ReferenceEquals(e.Value, dropped));
 
+        // Only this event is looked for: a socket of an earlier test may still post its own ending.
         FinishRestart();
-        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
-        Assert.Equal(1, NetworkManager.mEvents.Count);
+        var kept = new ByteBuffer();
+        NetworkManager.AddEvent(Protocal.Connect, kept);
+        Assert.Contains(NetworkManager.mEvents.TakeAll(), e => ReferenceEquals(e.Value, kept));
     }
 
     [Fact]
