@@ -293,7 +293,9 @@ public sealed class SocketClientTests : IDisposable
         Connect();
         Client.DisposeClient();
         var events = _scope.WaitForEvents(1);
-        Assert.Equal(Protocal.Exception, events[0].Key);
+        // Disposing under a pending read ends it with an error or with an empty read, as the socket
+        // layer underneath happens to finish it; either way the scripts hear of it.
+        Assert.Contains(events[0].Key, new[] { Protocal.Exception, Protocal.Disconnect });
     }
 
     [Fact]
