@@ -4,9 +4,12 @@ namespace AppCore;
 
 /// <summary>
 /// Cuts the inbound byte stream into frames: a 4-byte big-endian length that counts the payload,
-/// then the payload. Each frame is handed on as one array of its own holding the prefix and the
-/// payload, and every received byte is copied exactly once, straight into the frame it belongs
-/// to, however the stream was split into reads.
+/// then the payload. Each frame (prefix and payload) is handed on as a <see cref="CutFrame"/>,
+/// a place in a pooled <see cref="FrameSlab"/> that holds one count for the receiver. Frames are
+/// laid side by side in the current block and every received byte is copied exactly once,
+/// straight into the frame it belongs to, however the stream was split into reads: the length is
+/// known before the payload arrives, so a frame that would not fit the rest of a block starts in
+/// the next one.
 /// <para>
 /// The length comes from the peer, so it is checked before anything is allocated for it: a length
 /// with the top bit set (negative to a signed reader) or above <see cref="MaxPayload"/> cannot be
@@ -21,19 +24,34 @@ public sealed class FrameCutter
     /// <summary>Default payload cap: far above any game message, low enough to bound memory.</summary>
     public const int DefaultMaxPayload = 16 * 1024 * 1024;
 
-    readonly Action<byte[]> _onFrame;
+    // Counts taken in advance on a shared block: more than the frames it can hold.
+    const int BlockAdvance = FrameSlab.Size / PrefixSize + 1;
+
+    readonly Action<CutFrame> _onFrame;
+    readonly FrameSlabPool _pool;
     readonly byte[] _prefix = new byte[PrefixSize];
     int _prefixCount;
-    byte[]? _frame;
+
+    // The shared block frames are cut into, how much of it is used and how many of the advance
+    // counts are still unused.
+    FrameSlab? _block;
+    int _blockUsed;
+    int _blockAdvance;
+
+    // The frame being filled: its block (the shared one or one of its own), start and size.
+    FrameSlab? _frameSlab;
+    int _frameStart;
+    int _frameLength;
     int _frameFill;
     string? _fault;
 
-    public FrameCutter(Action<byte[]> onFrame, int maxPayload = DefaultMaxPayload)
+    public FrameCutter(Action<CutFrame> onFrame, int maxPayload = DefaultMaxPayload, FrameSlabPool? pool = null)
     {
         ArgumentNullException.ThrowIfNull(onFrame);
         ArgumentOutOfRangeException.ThrowIfNegative(maxPayload);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPayload, Array.MaxLength - PrefixSize);
         _onFrame = onFrame;
+        _pool = pool ?? FrameSlabPool.Shared;
         MaxPayload = maxPayload;
     }
 
@@ -41,7 +59,7 @@ public sealed class FrameCutter
     public int MaxPayload { get; }
 
     /// <summary>Bytes of an unfinished frame (prefix included) held for the next read.</summary>
-    public int Buffered => _frame != null ? _frameFill : _prefixCount;
+    public int Buffered => _frameSlab != null ? _frameFill : _prefixCount;
 
     /// <summary>Why the stream was refused, or null while it is sound.</summary>
     public string? Fault => _fault;
@@ -57,12 +75,12 @@ public sealed class FrameCutter
         // that prefix ends the data received so far.
         while (!data.IsEmpty)
         {
-            if (_frame == null)
+            if (_frameSlab == null)
             {
                 if (_prefixCount == 0 && data.Length >= PrefixSize)
                 {
-                    data.Slice(0, PrefixSize).CopyTo(_prefix);
-                    data = data.Slice(PrefixSize);
+                    // The whole prefix is in this read: it is copied along with the payload.
+                    if (!StartFrame(BinaryPrimitives.ReadUInt32BigEndian(data))) return false;
                 }
                 else
                 {
@@ -71,19 +89,22 @@ public sealed class FrameCutter
                     data = data.Slice(take);
                     _prefixCount += take;
                     if (_prefixCount < PrefixSize) return true;
+                    _prefixCount = 0;
+                    if (!StartFrame(BinaryPrimitives.ReadUInt32BigEndian(_prefix))) return false;
+                    _prefix.CopyTo(_frameSlab!.Bytes, _frameStart);
+                    _frameFill = PrefixSize;
                 }
-                _prefixCount = 0;
-                if (!StartFrame()) return false;
             }
 
-            var frame = _frame!;
-            int copy = Math.Min(frame.Length - _frameFill, data.Length);
-            data.Slice(0, copy).CopyTo(frame.AsSpan(_frameFill));
+            var bytes = _frameSlab!.Bytes;
+            int copy = Math.Min(_frameLength - _frameFill, data.Length);
+            data.Slice(0, copy).CopyTo(bytes.AsSpan(_frameStart + _frameFill, copy));
             data = data.Slice(copy);
             _frameFill += copy;
-            if (_frameFill < frame.Length) return true;
+            if (_frameFill < _frameLength) return true;
 
-            _frame = null;
+            var frame = new CutFrame(_frameSlab, _frameStart, _frameLength);
+            _frameSlab = null;
             _frameFill = 0;
             _onFrame(frame);
         }
@@ -94,14 +115,29 @@ public sealed class FrameCutter
     public void Reset()
     {
         _prefixCount = 0;
-        _frame = null;
-        _frameFill = 0;
+        DropFrame();
         _fault = null;
     }
 
-    bool StartFrame()
+    /// <summary>Lets go of the shared block and any unfinished frame; the cutter can still be fed after.</summary>
+    public void LetGo()
     {
-        uint length = BinaryPrimitives.ReadUInt32BigEndian(_prefix);
+        DropFrame();
+        RetireBlock();
+    }
+
+    void DropFrame()
+    {
+        // A frame of its own block held the receiver's count; one in the shared block was
+        // taken from the advance, which the block gives back when it is retired.
+        if (_frameSlab != null && _frameSlab != _block) _frameSlab.Release();
+        else if (_frameSlab != null) _blockAdvance++;
+        _frameSlab = null;
+        _frameFill = 0;
+    }
+
+    bool StartFrame(uint length)
+    {
         if (length > (uint)MaxPayload)
         {
             _fault = length > int.MaxValue
@@ -109,10 +145,38 @@ public sealed class FrameCutter
                 : "the frame length " + length + " is above the limit of " + MaxPayload + " bytes";
             return false;
         }
-        var frame = new byte[PrefixSize + (int)length];
-        _prefix.CopyTo(frame, 0);
-        _frame = frame;
-        _frameFill = PrefixSize;
+        int size = PrefixSize + (int)length;
+        _frameLength = size;
+        _frameFill = 0;
+        if (size > FrameSlab.MaxSharedFrame)
+        {
+            var own = new FrameSlab(null, size);
+            own.Open(1);
+            _frameSlab = own;
+            _frameStart = 0;
+            return true;
+        }
+        if (_block == null || _blockUsed + size > FrameSlab.Size)
+        {
+            RetireBlock();
+            _block = _pool.Rent();
+            _block.Open(BlockAdvance + 1);
+            _blockAdvance = BlockAdvance;
+            _blockUsed = 0;
+        }
+        _frameSlab = _block;
+        _frameStart = _blockUsed;
+        _blockUsed += size;
+        _blockAdvance--;
         return true;
+    }
+
+    void RetireBlock()
+    {
+        if (_block == null) return;
+        var block = _block;
+        _block = null;
+        block.Release(_blockAdvance + 1);
+        _blockAdvance = 0;
     }
 }

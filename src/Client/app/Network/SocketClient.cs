@@ -246,14 +246,21 @@ public sealed class SocketClient
         connection.BeginRead();
     }
 
-    /// <summary>One whole frame, prefix included, on a socket thread.</summary>
-    internal void OnReceivedMessage(SocketConnection connection, byte[] frame)
+    /// <summary>
+    /// The whole frames of one read, prefix included, on a socket thread; the queue takes over each
+    /// buffer's count. A connection that is no longer current gives them straight back.
+    /// </summary>
+    internal void OnReceivedFrames(SocketConnection connection, List<CutFrame> frames)
     {
         lock (_gate)
         {
-            if (!ReferenceEquals(connection, _connection)) return;
-            NetworkManager.AddEvent(0, new ByteBuffer(frame));
+            if (ReferenceEquals(connection, _connection))
+            {
+                NetworkManager.AddFrames(frames);
+                return;
+            }
         }
+        foreach (var frame in frames) frame.Release();
     }
 
     /// <summary>The read chain ended: a read failed, the stream ended or a length was refused.</summary>
