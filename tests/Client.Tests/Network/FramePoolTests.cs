@@ -15,7 +15,7 @@ public sealed class FramePoolTests : IDisposable
     readonly FrameSlabPool _blocks = new();
     readonly ByteBufferPool _buffers = new();
     readonly NetworkEventQueue _queue;
-    readonly List<CutFrame> _cut = new();
+    readonly List<FrameRun> _cut = new();
     readonly FrameCutter _cutter;
     readonly LuaState _lua;
     readonly LuaFunction _dispatch;
@@ -119,12 +119,12 @@ public sealed class FramePoolTests : IDisposable
     [Fact]
     public void Blocks_come_back_when_every_frame_in_them_is_let_go_of_whether_dispatched_or_cleared()
     {
-        // Frames of 5000 bytes: six fill a block, the seventh starts the next one.
-        var payload = new byte[4996];
+        // Frames of 10,004 bytes: some fill a block, the later ones start the next one.
+        var payload = new byte[10_000];
         for (int i = 0; i < 7; i++) Assert.True(_cutter.Feed(RawPeer.Frame(payload)));
         Assert.Equal(7, _cut.Count);
-        Assert.NotSame(_cut[5].Slab, _cut[6].Slab);
-        Assert.All(_cut, f => Assert.True(f.Offset + f.Length <= FrameSlab.Size));
+        Assert.NotSame(_cut[0].Slab, _cut[6].Slab);
+        Assert.Equal(2, _cut.Select(r => r.Slab).Distinct().Count());
         _queue.EnqueueFrames(_cut.GetRange(0, 3));
         var batch = _queue.TakeAll();
         _queue.EnqueueFrames(_cut.GetRange(3, 4));
@@ -136,16 +136,61 @@ public sealed class FramePoolTests : IDisposable
         Assert.Equal(2, _blocks.Idle);
     }
 
-    [Fact]
-    public void A_frame_bigger_than_a_shared_block_slot_gets_a_block_of_its_own()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3000)]
+    [InlineData(8192)]
+    public void A_frame_too_long_to_share_a_block_is_gathered_in_one_of_its_own(int firstRead)
     {
         var big = Enumerable.Range(0, FrameSlab.MaxSharedFrame + 10).Select(i => (byte)i).ToArray();
         var frame = RawPeer.Frame(big);
-        Assert.True(_cutter.Feed(frame.AsSpan(0, 3000)));
-        Assert.True(_cutter.Feed(frame.AsSpan(3000)));
-        var one = Assert.Single(_cut);
-        Assert.Equal(frame, one.Span.ToArray());
-        Assert.Equal(frame.Length, one.Slab.Bytes.Length);
+        var stream = RawPeer.Frame(1).Concat(frame).Concat(RawPeer.Frame(2)).ToArray();
+        Assert.True(_cutter.Feed(stream.AsSpan(0, firstRead)));
+        Assert.True(_cutter.Feed(stream.AsSpan(firstRead)));
+        var frames = _cut.SelectMany(r => r.CopyFrames()).ToList();
+        Assert.Equal(new[] { RawPeer.Frame(1), frame, RawPeer.Frame(2) }, frames);
+        var own = Assert.Single(_cut, r => r.Slab.Bytes.Length == frame.Length);
+        Assert.Equal(1, own.Count);
+    }
+
+    [Fact]
+    public void A_block_that_runs_out_of_frame_slots_goes_on_in_the_next_one()
+    {
+        // Empty frames are 4 bytes each: a read of them holds more frames than a block keeps sizes for.
+        var frames = Enumerable.Range(0, FrameSlab.MaxFrames + 500).Select(_ => RawPeer.Frame()).ToArray();
+        Assert.True(_cutter.Feed(frames.SelectMany(f => f).ToArray()));
+        Assert.Equal(frames.Length, _cut.Sum(r => r.Count));
+        Assert.Equal(2, _cut.Select(r => r.Slab).Distinct().Count());
+        Assert.Equal(frames, _cut.SelectMany(r => r.CopyFrames()));
+        _queue.EnqueueFrames(_cut);
+        _cut.Clear();
+        var batch = _queue.TakeAll();
+        Assert.Equal(frames.Length, batch.Count);
+        Assert.All(batch, e => Assert.Equal(new byte[4], e.Value.ToBytes()));
+        _queue.Recycle(batch);
+        _cutter.LetGo();
+        Assert.Equal(2, _blocks.Idle);
+    }
+
+    [Fact]
+    public void Reads_go_straight_into_the_block_and_a_frame_that_would_cross_its_end_moves_once()
+    {
+        // Frames of 1000 bytes read 8192 at a time: the one that straddles the end of the first
+        // block is moved whole to the start of the next, and every frame comes out intact.
+        var frames = Enumerable.Range(0, 200).Select(i => RawPeer.Frame(Enumerable.Repeat((byte)i, 996).ToArray())).ToArray();
+        var stream = frames.SelectMany(f => f).ToArray();
+        int at = 0;
+        while (at < stream.Length)
+        {
+            var target = _cutter.GetReadTarget();
+            Assert.True(target.Length <= FrameCutter.DefaultReadSize);
+            int n = Math.Min(target.Length, stream.Length - at);
+            stream.AsSpan(at, n).CopyTo(target.Span);
+            Assert.True(_cutter.Commit(n));
+            at += n;
+        }
+        Assert.Equal(frames, _cut.SelectMany(r => r.CopyFrames()));
+        Assert.True(_cut.Select(r => r.Slab).Distinct().Count() >= 3);
     }
 }
 
@@ -168,25 +213,36 @@ public sealed class FramePoolSocketTests : IDisposable
         var sizes = Enumerable.Range(0, 3000).Select(i => i % 50 == 0 ? 9000 + i : (i * 37) % 700).ToArray();
         var frames = sizes.Select((size, i) => RawPeer.Frame(Enumerable.Range(0, size).Select(b => (byte)(b + i)).ToArray())).ToArray();
         _scope.Client.ConnectServerEx(IPAddress.Loopback.ToString(), _peer.Port);
-        Assert.Equal(Protocal.Connect, _scope.WaitForEvents(1)[0].Key);
-        var writer = new Thread(() => _peer.Send(frames.SelectMany(f => f).ToArray()));
+        // A connection of an earlier test may still land a late frame before this one connects.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!_scope.WaitForEvents(1).Any(e => e.Key == Protocal.Connect))
+            Assert.True(clock.ElapsedMilliseconds < 5000, "the client did not connect");
+        var peer = _peer.Socket;
+        var bytes = frames.SelectMany(f => f).ToArray();
+        var writer = new Thread(() =>
+        {
+            try { peer.Send(bytes); }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        });
         writer.Start();
 
         int next = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        clock.Restart();
         while (next < frames.Length && clock.ElapsedMilliseconds < 10000)
         {
             var batch = NetworkManager.mEvents.TakeAll();
             foreach (var e in batch)
             {
                 Assert.Equal(0, e.Key);
-                Assert.True(frames[next].AsSpan().SequenceEqual(e.Value.AsSpan()), "frame " + next + " differs");
+                Assert.True(next < frames.Length, "more frames than were sent");
+                Assert.True(frames[next].AsSpan().SequenceEqual(e.Value.AsSpan()),
+                    "frame " + next + " differs: " + e.Value.Length + " bytes, " + Convert.ToHexString(e.Value.AsSpan().Slice(0, Math.Min(12, e.Value.Length))) + " against " + frames[next].Length + ", " + Convert.ToHexString(frames[next].AsSpan(0, Math.Min(12, frames[next].Length))));
                 next++;
             }
             NetworkManager.mEvents.Recycle(batch);
             if (batch.Count == 0) Thread.Sleep(1);
         }
-        writer.Join();
         Assert.Equal(frames.Length, next);
+        writer.Join();
     }
 }

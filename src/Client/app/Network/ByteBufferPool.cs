@@ -36,21 +36,20 @@ public sealed class ByteBufferPool
         get { lock (_lock) return _freeCount; }
     }
 
-    /// <summary>Fills <paramref name="into"/> with buffers over <paramref name="frames"/>, in order, taking over each frame's count.</summary>
-    internal void Wrap(ReadOnlySpan<CutFrame> frames, Span<ByteBuffer> into)
+    /// <summary>Fills <paramref name="into"/> with closed buffers of this pool, idle ones first, in one locked step.</summary>
+    internal void Take(Span<ByteBuffer> into)
     {
-        int reused = 0;
+        int reused;
         lock (_lock)
         {
-            reused = Math.Min(frames.Length, _freeCount);
+            reused = Math.Min(into.Length, _freeCount);
             for (int i = 0; i < reused; i++)
             {
                 into[i] = _free[--_freeCount];
                 _free[_freeCount] = null!;
             }
         }
-        for (int i = reused; i < frames.Length; i++) into[i] = ByteBuffer.ForPool(this);
-        for (int i = 0; i < frames.Length; i++) into[i].OpenView(frames[i].Slab, frames[i].Offset, frames[i].Length);
+        for (int i = reused; i < into.Length; i++) into[i] = ByteBuffer.ForPool(this);
     }
 
     /// <summary>Drops one count of a pooled buffer; at zero it comes back here. Other buffers are left alone.</summary>

@@ -4,12 +4,14 @@ namespace AppCore;
 
 /// <summary>
 /// Cuts the inbound byte stream into frames: a 4-byte big-endian length that counts the payload,
-/// then the payload. Each frame (prefix and payload) is handed on as a <see cref="CutFrame"/>,
-/// a place in a pooled <see cref="FrameSlab"/> that holds one count for the receiver. Frames are
-/// laid side by side in the current block and every received byte is copied exactly once,
-/// straight into the frame it belongs to, however the stream was split into reads: the length is
-/// known before the payload arrives, so a frame that would not fit the rest of a block starts in
-/// the next one.
+/// then the payload. The socket reads straight into the cutter's current block
+/// (<see cref="GetReadTarget"/>, then <see cref="Commit"/>), so the frames lie where the bytes
+/// landed; the complete frames of one read are handed on as one <see cref="FrameRun"/>.
+/// <para>
+/// Bytes are moved only when a frame does not fit the rest of its block: the part received so
+/// far moves once to the start of the next block (each frame at most once). A frame longer than
+/// <see cref="FrameSlab.MaxSharedFrame"/> is gathered in a block of its own, sized to it.
+/// </para>
 /// <para>
 /// The length comes from the peer, so it is checked before anything is allocated for it: a length
 /// with the top bit set (negative to a signed reader) or above <see cref="MaxPayload"/> cannot be
@@ -23,35 +25,40 @@ public sealed class FrameCutter
     public const int PrefixSize = 4;
     /// <summary>Default payload cap: far above any game message, low enough to bound memory.</summary>
     public const int DefaultMaxPayload = 16 * 1024 * 1024;
+    /// <summary>Default most bytes one read may bring.</summary>
+    public const int DefaultReadSize = 8192;
 
-    // Counts taken in advance on a shared block: more than the frames it can hold.
-    const int BlockAdvance = FrameSlab.Size / PrefixSize + 1;
+    // Counts taken in advance on a shared block: as many as the frames it can hold.
+    const int BlockAdvance = FrameSlab.MaxFrames;
 
-    readonly Action<CutFrame> _onFrame;
+    readonly Action<FrameRun> _onRun;
     readonly FrameSlabPool _pool;
-    readonly byte[] _prefix = new byte[PrefixSize];
-    int _prefixCount;
+    readonly int _readSize;
 
-    // The shared block frames are cut into, how much of it is used and how many of the advance
-    // counts are still unused.
+    // The shared block: how far it is filled, where its first unfinished frame starts and how
+    // many of the advance counts are still unused.
     FrameSlab? _block;
-    int _blockUsed;
+    int _filled;
+    int _frameStart;
+    int _frames;
     int _blockAdvance;
 
-    // The frame being filled: its block (the shared one or one of its own), start and size.
-    FrameSlab? _frameSlab;
-    int _frameStart;
-    int _frameLength;
-    int _frameFill;
+    // A frame too long for the shared block, gathered in a block of its own.
+    FrameSlab? _big;
+    int _bigFilled;
+
     string? _fault;
 
-    public FrameCutter(Action<CutFrame> onFrame, int maxPayload = DefaultMaxPayload, FrameSlabPool? pool = null)
+    public FrameCutter(Action<FrameRun> onRun, int maxPayload = DefaultMaxPayload, FrameSlabPool? pool = null, int readSize = DefaultReadSize)
     {
-        ArgumentNullException.ThrowIfNull(onFrame);
+        ArgumentNullException.ThrowIfNull(onRun);
         ArgumentOutOfRangeException.ThrowIfNegative(maxPayload);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPayload, Array.MaxLength - PrefixSize);
-        _onFrame = onFrame;
+        ArgumentOutOfRangeException.ThrowIfLessThan(readSize, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(readSize, FrameSlab.Size - FrameSlab.MaxSharedFrame);
+        _onRun = onRun;
         _pool = pool ?? FrameSlabPool.Shared;
+        _readSize = readSize;
         MaxPayload = maxPayload;
     }
 
@@ -59,116 +66,161 @@ public sealed class FrameCutter
     public int MaxPayload { get; }
 
     /// <summary>Bytes of an unfinished frame (prefix included) held for the next read.</summary>
-    public int Buffered => _frameSlab != null ? _frameFill : _prefixCount;
+    public int Buffered => _big != null ? _bigFilled : _filled - _frameStart;
 
     /// <summary>Why the stream was refused, or null while it is sound.</summary>
     public string? Fault => _fault;
 
     /// <summary>
-    /// Takes the next bytes of the stream and hands on every frame they complete, in order. False
-    /// (with <see cref="Fault"/> set) once the peer has sent a length that is no frame.
+    /// Where the next read should put its bytes: at most the read size, and for a long frame no
+    /// more than it still lacks, so a read never runs into the block of another frame. Empty once
+    /// the stream was refused.
     /// </summary>
-    public bool Feed(ReadOnlySpan<byte> data)
+    public Memory<byte> GetReadTarget()
+    {
+        if (_fault != null) return Memory<byte>.Empty;
+        if (_big != null) return _big.Bytes.AsMemory(_bigFilled, Math.Min(_readSize, _big.Bytes.Length - _bigFilled));
+        if (_block == null || FrameSlab.Size - _filled < _readSize || !UnfinishedFits()) NextBlock();
+        return _block!.Bytes.AsMemory(_filled, _readSize);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="count"/> bytes the read put at <see cref="GetReadTarget"/> and hands
+    /// on the frames they complete. False (with <see cref="Fault"/> set) once the peer has sent a
+    /// length that is no frame.
+    /// </summary>
+    public bool Commit(int count)
     {
         if (_fault != null) return false;
-        // A frame with an empty payload is complete with its prefix, so it is handed on even when
-        // that prefix ends the data received so far.
+        if (count <= 0) return true;
+        if (_big != null)
+        {
+            _bigFilled += count;
+            if (_bigFilled < _big.Bytes.Length) return true;
+            var big = _big;
+            _big = null;
+            _bigFilled = 0;
+            big.FrameSizes[0] = big.Bytes.Length;
+            _onRun(new FrameRun(big, 0, 0, 1));
+            return true;
+        }
+        _filled += count;
+        return Cut();
+    }
+
+    /// <summary>Takes the next bytes of the stream (copied in) and hands on every frame they complete, in order.</summary>
+    public bool Feed(ReadOnlySpan<byte> data)
+    {
         while (!data.IsEmpty)
         {
-            if (_frameSlab == null)
-            {
-                if (_prefixCount == 0 && data.Length >= PrefixSize)
-                {
-                    // The whole prefix is in this read: it is copied along with the payload.
-                    if (!StartFrame(BinaryPrimitives.ReadUInt32BigEndian(data))) return false;
-                }
-                else
-                {
-                    int take = Math.Min(PrefixSize - _prefixCount, data.Length);
-                    data.Slice(0, take).CopyTo(_prefix.AsSpan(_prefixCount));
-                    data = data.Slice(take);
-                    _prefixCount += take;
-                    if (_prefixCount < PrefixSize) return true;
-                    _prefixCount = 0;
-                    if (!StartFrame(BinaryPrimitives.ReadUInt32BigEndian(_prefix))) return false;
-                    _prefix.CopyTo(_frameSlab!.Bytes, _frameStart);
-                    _frameFill = PrefixSize;
-                }
-            }
-
-            var bytes = _frameSlab!.Bytes;
-            int copy = Math.Min(_frameLength - _frameFill, data.Length);
-            data.Slice(0, copy).CopyTo(bytes.AsSpan(_frameStart + _frameFill, copy));
-            data = data.Slice(copy);
-            _frameFill += copy;
-            if (_frameFill < _frameLength) return true;
-
-            var frame = new CutFrame(_frameSlab, _frameStart, _frameLength);
-            _frameSlab = null;
-            _frameFill = 0;
-            _onFrame(frame);
+            var target = GetReadTarget().Span;
+            if (target.IsEmpty) return false;
+            int n = Math.Min(target.Length, data.Length);
+            data.Slice(0, n).CopyTo(target);
+            data = data.Slice(n);
+            if (!Commit(n)) return false;
         }
-        return true;
+        return _fault == null;
     }
 
     /// <summary>Forgets any unfinished frame and a refused stream, for a new connection.</summary>
     public void Reset()
     {
-        _prefixCount = 0;
-        DropFrame();
+        _frameStart = _filled;
+        _big?.Release();
+        _big = null;
+        _bigFilled = 0;
         _fault = null;
     }
 
     /// <summary>Lets go of the shared block and any unfinished frame; the cutter can still be fed after.</summary>
     public void LetGo()
     {
-        DropFrame();
+        Reset();
         RetireBlock();
     }
 
-    void DropFrame()
+    /// <summary>Hands on the whole frames from the first unfinished one up to the filled end, one run per block.</summary>
+    bool Cut()
     {
-        // A frame of its own block held the receiver's count; one in the shared block was
-        // taken from the advance, which the block gives back when it is retired.
-        if (_frameSlab != null && _frameSlab != _block) _frameSlab.Release();
-        else if (_frameSlab != null) _blockAdvance++;
-        _frameSlab = null;
-        _frameFill = 0;
+        while (true)
+        {
+            var block = _block!;
+            var bytes = block.Bytes;
+            var sizes = block.FrameSizes;
+            int runStart = _frameStart, firstIndex = _frames;
+            // A frame with an empty payload is complete with its prefix, so it is handed on even when
+            // that prefix ends the data received so far.
+            while (_filled - _frameStart >= PrefixSize && _frames < sizes.Length)
+            {
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(_frameStart, PrefixSize));
+                if (length > (uint)MaxPayload)
+                {
+                    _fault = length > int.MaxValue
+                        ? "the frame length " + (int)length + " is negative"
+                        : "the frame length " + length + " is above the limit of " + MaxPayload + " bytes";
+                    break;
+                }
+                int size = PrefixSize + (int)length;
+                int have = _filled - _frameStart;
+                if (have < size)
+                {
+                    if (size > FrameSlab.MaxSharedFrame) StartBig(size, have);
+                    break;
+                }
+                sizes[_frames++] = size;
+                _frameStart += size;
+            }
+            int count = _frames - firstIndex;
+            if (count > 0)
+            {
+                _blockAdvance -= count;
+                _onRun(new FrameRun(block, runStart, firstIndex, count));
+            }
+            if (_fault != null) return false;
+            // A block full of tiny frames has no sizes left: the rest goes on in the next block.
+            if (_frames < sizes.Length || _filled - _frameStart < PrefixSize) return true;
+            NextBlock();
+        }
     }
 
-    bool StartFrame(uint length)
+    /// <summary>Moves the start of a long frame to a block of its own; the shared block's space behind it is used again.</summary>
+    void StartBig(int size, int have)
     {
-        if (length > (uint)MaxPayload)
+        var big = new FrameSlab(null, size, maxFrames: 1);
+        big.Open(1);
+        _block!.Bytes.AsSpan(_frameStart, have).CopyTo(big.Bytes);
+        _filled = _frameStart;
+        _big = big;
+        _bigFilled = have;
+    }
+
+    /// <summary>True when the unfinished frame, as far as its prefix tells, fits the rest of the block.</summary>
+    bool UnfinishedFits()
+    {
+        int have = _filled - _frameStart;
+        if (have < PrefixSize) return true;
+        int size = PrefixSize + (int)BinaryPrimitives.ReadUInt32BigEndian(_block!.Bytes.AsSpan(_frameStart, PrefixSize));
+        return _frameStart + size <= FrameSlab.Size;
+    }
+
+    /// <summary>Starts a new shared block, moving the unfinished frame's bytes to its start.</summary>
+    void NextBlock()
+    {
+        var next = _pool.Rent();
+        next.Open(BlockAdvance + 1);
+        int have = 0;
+        if (_block != null)
         {
-            _fault = length > int.MaxValue
-                ? "the frame length " + (int)length + " is negative"
-                : "the frame length " + length + " is above the limit of " + MaxPayload + " bytes";
-            return false;
-        }
-        int size = PrefixSize + (int)length;
-        _frameLength = size;
-        _frameFill = 0;
-        if (size > FrameSlab.MaxSharedFrame)
-        {
-            var own = new FrameSlab(null, size);
-            own.Open(1);
-            _frameSlab = own;
-            _frameStart = 0;
-            return true;
-        }
-        if (_block == null || _blockUsed + size > FrameSlab.Size)
-        {
+            have = _filled - _frameStart;
+            _block.Bytes.AsSpan(_frameStart, have).CopyTo(next.Bytes);
             RetireBlock();
-            _block = _pool.Rent();
-            _block.Open(BlockAdvance + 1);
-            _blockAdvance = BlockAdvance;
-            _blockUsed = 0;
         }
-        _frameSlab = _block;
-        _frameStart = _blockUsed;
-        _blockUsed += size;
-        _blockAdvance--;
-        return true;
+        _block = next;
+        _blockAdvance = BlockAdvance;
+        _filled = have;
+        _frameStart = 0;
+        _frames = 0;
     }
 
     void RetireBlock()
@@ -176,6 +228,9 @@ public sealed class FrameCutter
         if (_block == null) return;
         var block = _block;
         _block = null;
+        _filled = 0;
+        _frameStart = 0;
+        _frames = 0;
         block.Release(_blockAdvance + 1);
         _blockAdvance = 0;
     }

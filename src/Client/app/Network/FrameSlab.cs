@@ -1,8 +1,8 @@
 namespace AppCore;
 
 /// <summary>
-/// A block of memory inbound frames are cut into, one after another, so that a read's frames
-/// lie side by side and the read thread touches nothing but this block and the queue. The block
+/// A block of memory the socket reads straight into, so that the frames lie side by side where
+/// the bytes landed and the read thread touches nothing but this block and the queue. The block
 /// counts the frames that still point into it; when the last one lets go (and the cutter has
 /// moved on to the next block) it goes back to its pool.
 /// <para>
@@ -14,22 +14,33 @@ namespace AppCore;
 /// </summary>
 public sealed class FrameSlab
 {
-    /// <summary>Size of a pooled block.</summary>
-    public const int Size = 32 * 1024;
+    /// <summary>Size of a pooled block: eight reads.</summary>
+    public const int Size = 64 * 1024;
 
-    /// <summary>Frames longer than this get a block of their own, which is not pooled.</summary>
-    public const int MaxSharedFrame = 8 * 1024;
+    /// <summary>Frames longer than this (prefix included) get a block of their own, which is not pooled.</summary>
+    public const int MaxSharedFrame = 16 * 1024;
+
+    /// <summary>Most frames one block holds; a block of tiny frames is left with room to spare.</summary>
+    public const int MaxFrames = 2048;
 
     readonly FrameSlabPool? _pool;
     int _counts;
 
-    internal FrameSlab(FrameSlabPool? pool, int size)
+    internal FrameSlab(FrameSlabPool? pool, int size, int maxFrames = MaxFrames)
     {
         _pool = pool;
         Bytes = new byte[size];
+        FrameSizes = new int[maxFrames];
     }
 
     public byte[] Bytes { get; }
+
+    /// <summary>
+    /// The size of each frame cut into the block, in order. The main thread splits a run by these
+    /// rather than by the prefixes in <see cref="Bytes"/>, so that it does not pull into its cache
+    /// the memory the socket thread is about to read into again.
+    /// </summary>
+    internal int[] FrameSizes { get; }
 
     /// <summary>Holders left; for tests and diagnostics.</summary>
     internal int Counts => Volatile.Read(ref _counts);

@@ -4,7 +4,7 @@ namespace AppCore;
 public sealed class FrameSlabPool
 {
     /// <summary>Idle blocks kept: 8 MiB.</summary>
-    public const int MaxIdle = 256;
+    public const int MaxIdle = 128;
 
     public static FrameSlabPool Shared { get; } = new();
 

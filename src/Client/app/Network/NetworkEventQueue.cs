@@ -9,7 +9,7 @@ namespace AppCore;
 /// so no script code ever runs while the lock is held. An empty queue costs one volatile read per
 /// frame and no allocation.
 /// <para>
-/// Frames wait as places in their blocks; the taker wraps each in a pooled
+/// Frames wait as runs in their blocks; the taker wraps each frame in a pooled
 /// <see cref="ByteBuffer"/> when it takes the batch, so the buffers live on the taker's thread.
 /// The drain gives the batch back with <see cref="Recycle"/> once it has been handed on;
 /// <see cref="Clear"/> gives back what it drops. A taker that never recycles only costs the
@@ -18,19 +18,21 @@ namespace AppCore;
 /// </summary>
 public sealed class NetworkEventQueue
 {
-    /// <summary>A queued event: a buffer, or a frame still in its block.</summary>
+    /// <summary>A queued event with its buffer, or a run of frames still in their block.</summary>
     readonly struct Entry
     {
-        public Entry(int code, ByteBuffer? buffer, CutFrame frame)
+        public Entry(int code, ByteBuffer? buffer, FrameRun frames)
         {
             Code = code;
             Buffer = buffer;
-            Frame = frame;
+            Frames = frames;
         }
 
         public readonly int Code;
         public readonly ByteBuffer? Buffer;
-        public readonly CutFrame Frame;
+        public readonly FrameRun Frames;
+
+        public bool IsFrames => Frames.Slab != null;
     }
 
     readonly object _lock = new();
@@ -39,7 +41,6 @@ public sealed class NetworkEventQueue
     List<Entry> _taken = new();
     readonly List<KeyValuePair<int, ByteBuffer>> _draining = new();
     ByteBuffer[] _wrapped = new ByteBuffer[64];
-    CutFrame[] _frames = new CutFrame[64];
     volatile int _count;
     volatile int _generation;
 
@@ -62,14 +63,14 @@ public sealed class NetworkEventQueue
         }
     }
 
-    /// <summary>Queues every frame as a code 0 event in one locked step; the queue takes over each frame's count.</summary>
-    public void EnqueueFrames(List<CutFrame> frames)
+    /// <summary>Queues every frame of the runs as a code 0 event, in one locked step; the queue takes over the runs' counts.</summary>
+    public void EnqueueFrames(List<FrameRun> runs)
     {
-        if (frames.Count == 0) return;
+        if (runs.Count == 0) return;
         lock (_lock)
         {
             var incoming = _incoming;
-            for (int i = 0; i < frames.Count; i++) incoming.Add(new Entry(0, null, frames[i]));
+            for (int i = 0; i < runs.Count; i++) incoming.Add(new Entry(0, null, runs[i]));
             _count = incoming.Count;
         }
     }
@@ -89,25 +90,35 @@ public sealed class NetworkEventQueue
             _count = 0;
         }
         var taken = CollectionsMarshal.AsSpan(_taken);
-        if (_frames.Length < taken.Length)
-        {
-            int size = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)taken.Length));
-            _frames = new CutFrame[size];
-            _wrapped = new ByteBuffer[size];
-        }
         int frames = 0;
         foreach (ref readonly var e in taken)
-            if (e.Buffer == null && e.Frame.Slab != null) _frames[frames++] = e.Frame;
-        _buffers.Wrap(_frames.AsSpan(0, frames), _wrapped);
-        Array.Clear(_frames, 0, frames);
+            if (e.IsFrames) frames += e.Frames.Count;
+        if (_wrapped.Length < frames)
+            _wrapped = new ByteBuffer[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)frames))];
+        var wrapped = _wrapped.AsSpan(0, frames);
+        _buffers.Take(wrapped);
 
-        frames = 0;
+        int next = 0;
         foreach (ref readonly var e in taken)
         {
-            var buffer = e.Buffer == null && e.Frame.Slab != null ? _wrapped[frames++] : e.Buffer!;
-            _draining.Add(new KeyValuePair<int, ByteBuffer>(e.Code, buffer));
+            if (!e.IsFrames)
+            {
+                _draining.Add(new KeyValuePair<int, ByteBuffer>(e.Code, e.Buffer!));
+                continue;
+            }
+            // The frames lie one after another; each buffer takes over one block count.
+            var slab = e.Frames.Slab;
+            var sizes = slab.FrameSizes.AsSpan(e.Frames.FirstIndex, e.Frames.Count);
+            int at = e.Frames.Offset;
+            foreach (int size in sizes)
+            {
+                var buffer = wrapped[next++];
+                buffer.OpenView(slab, at, size);
+                _draining.Add(new KeyValuePair<int, ByteBuffer>(e.Code, buffer));
+                at += size;
+            }
         }
-        Array.Clear(_wrapped, 0, frames);
+        wrapped.Clear();
         _taken.Clear();
         return _draining;
     }
@@ -122,8 +133,8 @@ public sealed class NetworkEventQueue
         {
             foreach (var e in _incoming)
             {
-                if (e.Buffer != null) ByteBufferPool.Release(e.Buffer);
-                else e.Frame.Slab?.Release();
+                if (e.IsFrames) e.Frames.Release();
+                else ByteBufferPool.Release(e.Buffer);
             }
             _incoming.Clear();
             _count = 0;

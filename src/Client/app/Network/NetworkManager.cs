@@ -101,7 +101,7 @@ public class NetworkManager : Manager
     }
 
     /// <summary>Queues one read's frames as code 0 events, taking over their counts; given back during a restart.</summary>
-    internal static void AddFrames(List<CutFrame> frames)
+    internal static void AddFrames(List<FrameRun> frames)
     {
         if (SocketClient.isRestart)
         {

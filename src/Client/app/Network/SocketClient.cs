@@ -250,7 +250,7 @@ public sealed class SocketClient
     /// The whole frames of one read, prefix included, on a socket thread; the queue takes over each
     /// buffer's count. A connection that is no longer current gives them straight back.
     /// </summary>
-    internal void OnReceivedFrames(SocketConnection connection, List<CutFrame> frames)
+    internal void OnReceivedFrames(SocketConnection connection, List<FrameRun> frames)
     {
         lock (_gate)
         {
