@@ -20,7 +20,7 @@ namespace AppCore;
 /// </summary>
 public sealed class SocketClient
 {
-    /// <summary>Size of the one read buffer of a connection.</summary>
+    /// <summary>Most bytes one read of a connection brings.</summary>
     public const int MAX_READ = 8192;
     /// <summary>Setting that caps a frame's payload in bytes.</summary>
     public const string MaxFrameSetting = "socketMaxFrameBytes";
