@@ -16,7 +16,7 @@ namespace Bench;
 /// <item>a raw socket loop: blocking reads into an 8 KiB buffer, frames cut in place and counted
 /// without copying, the least any client could do;</item>
 /// <item>the game client's SocketClient, counted when the frames reach the event queue, which the
-/// main thread drains with TakeAll in a loop;</item>
+/// main thread drains with TakeAll in a loop, recycling each batch as the frame drain does;</item>
 /// <item>the same, with every drained (code, ByteBuffer) pair passed to a Lua dispatch(code, buf)
 /// that reads buf:ReadInt(), as the frame drain hands events to the scripts.</item>
 /// </list>
@@ -123,6 +123,8 @@ public static class SocketThroughputBench
                 dispatch?.Call(e.Key, e.Value);
                 frames++;
             }
+            // As the frame drain does once a batch is handed on: the buffers go back to the pool.
+            NetworkManager.mEvents.Recycle(batch);
         }
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         client.Close();

@@ -41,12 +41,19 @@ public sealed class RaylibFontLoader : IFontLoader
 
     public RaylibFontFace? Load(FontLocation location) => Load(location.Path, location.FaceIndex);
 
-    /// <summary>The faces of <see cref="FontDirectory.DefaultFallbackChain"/> that open.</summary>
+    /// <summary>
+    /// The faces of <see cref="FontDirectory.DefaultFallbackChain"/>: the first (whose metrics set
+    /// the line) opened now, the fallbacks as <see cref="DeferredFontFace"/>s that open when a
+    /// character first needs them, so a start does not read and parse fonts it may never draw with.
+    /// </summary>
     public IReadOnlyList<IFontFace> LoadDefaultChain()
     {
         var faces = new List<IFontFace>();
         foreach (var location in FontDirectory.DefaultFallbackChain())
-            if (Load(location) is { } face) faces.Add(face);
+        {
+            if (faces.Count > 0) faces.Add(new DeferredFontFace(this, location));
+            else if (Load(location) is { } face) faces.Add(face);
+        }
         return faces;
     }
 }

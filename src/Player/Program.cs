@@ -1,5 +1,6 @@
 using Player;
 
+StartupTrace.BeginIfAsked();
 var options = PlayerOptions.Parse(args, out var error);
 if (options == null)
 {

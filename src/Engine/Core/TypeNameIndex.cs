@@ -36,9 +36,10 @@ internal sealed class TypeNameIndex(Type baseType, string kind)
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (_scanned is not null && assemblies.Length == _scannedAssemblyCount) return _scanned;
         var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var home = baseType.Assembly.GetName().Name;
         foreach (var asm in assemblies)
         {
-            if (asm.IsDynamic) continue;
+            if (asm.IsDynamic || !CanHoldSubclasses(asm, home)) continue;
             Type?[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types; }
@@ -53,5 +54,25 @@ internal sealed class TypeNameIndex(Type baseType, string kind)
         _scanned = index;
         _scannedAssemblyCount = assemblies.Length;
         return index;
+    }
+
+    /// <summary>
+    /// A subclass of the base type can only live in the base type's own assembly or in one that
+    /// references it, so the framework's assemblies, whose type lists are the long ones, are
+    /// passed over without loading their types.
+    /// </summary>
+    bool CanHoldSubclasses(Assembly asm, string? home)
+    {
+        if (asm == baseType.Assembly) return true;
+        try
+        {
+            foreach (var reference in asm.GetReferencedAssemblies())
+                if (string.Equals(reference.Name, home, StringComparison.Ordinal)) return true;
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return true;      // when in doubt, look at its types as before
+        }
     }
 }

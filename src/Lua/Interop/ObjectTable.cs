@@ -8,6 +8,7 @@ namespace LuaHost.Binding;
 /// comes back as the same userdata while that userdata lives (equality and table keys work).
 /// A slot counts the userdata made for it: after the weak entry is cleared a new userdata may
 /// be made before the old one's __gc has run, and the slot is freed only when both are gone.
+/// An <see cref="ILuaHeldObject"/> is told when its slot is taken and when it is freed.
 /// </summary>
 internal sealed class ObjectTable
 {
@@ -51,6 +52,7 @@ internal sealed class ObjectTable
         }
         _objects[slot] = o;
         _slots[o] = slot;
+        if (o is ILuaHeldObject held) Notify(held, hold: true);
         return slot;
     }
 
@@ -64,10 +66,27 @@ internal sealed class ObjectTable
         _slots.Remove(o);
         _objects[slot] = null;
         _free.Push(slot);
+        if (o is ILuaHeldObject held) Notify(held, hold: false);
+    }
+
+    static void Notify(ILuaHeldObject held, bool hold)
+    {
+        try
+        {
+            if (hold) held.OnHeldByLua();
+            else held.OnReleasedByLua();
+        }
+        catch (Exception e)
+        {
+            LuaState.LogError((hold ? "holding " : "releasing ") + held.GetType().Name + ": " + e.Message);
+        }
     }
 
     public void Clear()
     {
+        // The state is gone, so whatever it still held is released with it.
+        foreach (var o in _slots.Keys)
+            if (o is ILuaHeldObject held) Notify(held, hold: false);
         _slots.Clear();
         Array.Clear(_objects);
         Array.Clear(_userdata);

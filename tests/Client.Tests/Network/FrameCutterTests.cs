@@ -6,7 +6,7 @@ public sealed class FrameCutterTests
 {
     readonly List<byte[]> _frames = new();
 
-    FrameCutter Cutter(int max = FrameCutter.DefaultMaxPayload) => new(f => _frames.Add(f), max);
+    FrameCutter Cutter(int max = FrameCutter.DefaultMaxPayload) => new(run => _frames.AddRange(run.CopyFrames()), max);
 
     static byte[] Frame(params byte[] payload)
     {

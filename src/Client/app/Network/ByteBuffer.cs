@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Text;
 using Engine.Logging;
+using LuaHost.Binding;
 
 namespace AppCore;
 
@@ -14,8 +16,14 @@ namespace AppCore;
 /// A read past the end or a write past a fixed end is logged, moves nothing and gives zero or
 /// empty, so a short frame cannot take a script down with an exception.
 /// </para>
+/// <para>
+/// Inbound frames come in buffers of a <see cref="ByteBufferPool"/>, each a window over its frame
+/// in a shared <see cref="FrameSlab"/>: they count who can still see them (the drain, each Lua
+/// state holding a userdata for them) and go back to the pool only when nobody can; see the pool
+/// for the rule.
+/// </para>
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : ILuaHeldObject
 {
     /// <summary>Most bytes a string can carry behind its 16-bit count.</summary>
     public const int MaxStringBytes = ushort.MaxValue;
@@ -23,10 +31,14 @@ public sealed class ByteBuffer
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     byte[] _data;
+    int _offset;            // where the window starts in _data; 0 but for a frame in a shared block
     int _length;
     int _position;
     readonly bool _fixed;
     bool _closed;
+    readonly ByteBufferPool? _pool;
+    FrameSlab? _slab;
+    int _counts;
 
     /// <summary>An empty buffer for writing.</summary>
     public ByteBuffer()
@@ -45,6 +57,18 @@ public sealed class ByteBuffer
         _data = data;
         _length = data.Length;
         _fixed = true;
+    }
+
+    /// <summary>A pooled buffer, closed until it is handed out.</summary>
+    internal static ByteBuffer ForPool(ByteBufferPool pool) => new(pool, pooled: true);
+
+    ByteBuffer(ByteBufferPool pool, bool pooled)
+    {
+        Debug.Assert(pooled);
+        _pool = pool;
+        _data = Array.Empty<byte>();
+        _fixed = true;
+        _closed = true;
     }
 
     /// <summary>Bytes held: what was written, or the whole window of a fixed buffer.</summary>
@@ -172,9 +196,9 @@ public sealed class ByteBuffer
     public string ReadString()
     {
         if (!CanRead(2, "ReadString")) return "";
-        int count = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(_position, 2));
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(_offset + _position, 2));
         if (!CanRead(2 + count, "ReadString")) return "";
-        var text = Utf8.GetString(_data, _position + 2, count);
+        var text = Utf8.GetString(_data, _offset + _position + 2, count);
         _position += 2 + count;
         return text;
     }
@@ -183,14 +207,14 @@ public sealed class ByteBuffer
     public byte[] ReadBytes()
     {
         if (!CanRead(4, "ReadBytes")) return Array.Empty<byte>();
-        int count = BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(_position, 4));
+        int count = BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(_offset + _position, 4));
         if (count < 0)
         {
             Log.Error("ByteBuffer.ReadBytes: the byte count " + count + " at " + _position + " is negative; nothing is read");
             return Array.Empty<byte>();
         }
         if (!CanRead(4L + count, "ReadBytes")) return Array.Empty<byte>();
-        var bytes = _data.AsSpan(_position + 4, count).ToArray();
+        var bytes = _data.AsSpan(_offset + _position + 4, count).ToArray();
         _position += 4 + count;
         return bytes;
     }
@@ -204,11 +228,11 @@ public sealed class ByteBuffer
     public byte[] ToBytes()
     {
         if (_closed) return ClosedBytes("ToBytes");
-        return _length == 0 ? Array.Empty<byte>() : _data.AsSpan(0, _length).ToArray();
+        return _length == 0 ? Array.Empty<byte>() : _data.AsSpan(_offset, _length).ToArray();
     }
 
     /// <summary>The content without a copy; valid until the buffer is written again or closed.</summary>
-    public ReadOnlySpan<byte> AsSpan() => _closed ? default : _data.AsSpan(0, _length);
+    public ReadOnlySpan<byte> AsSpan() => _closed ? default : _data.AsSpan(_offset, _length);
 
     /// <summary>Writes go straight into the buffer; there is nothing to flush.</summary>
     public void Flush()
@@ -220,9 +244,64 @@ public sealed class ByteBuffer
     {
         _closed = true;
         _data = Array.Empty<byte>();
+        _offset = 0;
         _length = 0;
         _position = 0;
     }
+
+    // ---- pooling -------------------------------------------------------------------------------
+
+    /// <summary>The pool this buffer returns to, or null for a buffer of its own.</summary>
+    internal ByteBufferPool? Pool => _pool;
+
+    /// <summary>Opens the buffer as a fixed window over a frame with one count, the renter's; the frame's block count passes to it.</summary>
+    internal void OpenView(FrameSlab slab, int offset, int length)
+    {
+        _slab = slab;
+        _data = slab.Bytes;
+        _offset = offset;
+        _length = length;
+        _position = 0;
+        _closed = false;
+        _counts = 1;
+    }
+
+    /// <summary>One more holder (a queue entry or a Lua state).</summary>
+    internal void Retain()
+    {
+        if (_pool != null) Interlocked.Increment(ref _counts);
+    }
+
+    /// <summary><see cref="Retain"/> for a buffer that may be missing.</summary>
+    internal static void RetainIfPooled(ByteBuffer? buffer) => buffer?.Retain();
+
+    /// <summary>One holder fewer; true when that was the last one and the buffer may be reused.</summary>
+    internal bool DropCount()
+    {
+        int left = Interlocked.Decrement(ref _counts);
+        if (left >= 0) return left == 0;
+        // More drops than holders would let a buffer be reused while seen; never pool it again.
+        Interlocked.Exchange(ref _counts, int.MinValue / 2);
+        Log.Error("ByteBuffer: a pooled buffer was released more often than it was held; it is not reused");
+        return false;
+    }
+
+    /// <summary>Back in the pool: closed, and its frame's block let go of.</summary>
+    internal void ClosePooled()
+    {
+        _closed = true;
+        _data = Array.Empty<byte>();
+        _offset = 0;
+        _length = 0;
+        _position = 0;
+        var slab = _slab;
+        _slab = null;
+        slab?.Release();
+    }
+
+    void ILuaHeldObject.OnHeldByLua() => Retain();
+
+    void ILuaHeldObject.OnReleasedByLua() => ByteBufferPool.Release(this);
 
     // ---- helpers -------------------------------------------------------------------------------
 
@@ -234,11 +313,12 @@ public sealed class ByteBuffer
             return default;
         }
         long end = (long)_position + count;
-        if (end > _data.Length)
+        // A fixed buffer ends at its window, which for a frame is only part of its block.
+        if (end > (_fixed ? _length : _data.Length))
         {
             if (_fixed)
             {
-                Log.Error("ByteBuffer." + member + ": " + count + " bytes at " + _position + " do not fit the fixed buffer of " + _data.Length + "; nothing is written");
+                Log.Error("ByteBuffer." + member + ": " + count + " bytes at " + _position + " do not fit the fixed buffer of " + _length + "; nothing is written");
                 return default;
             }
             if (end > Array.MaxLength)
@@ -248,7 +328,7 @@ public sealed class ByteBuffer
             }
             Grow((int)end);
         }
-        var span = _data.AsSpan(_position, count);
+        var span = _data.AsSpan(_offset + _position, count);
         _position = (int)end;
         if (_position > _length) _length = _position;
         return span;
@@ -277,7 +357,7 @@ public sealed class ByteBuffer
     ReadOnlySpan<byte> Take(int count, string member)
     {
         if (!CanRead(count, member)) return default;
-        var span = _data.AsSpan(_position, count);
+        var span = _data.AsSpan(_offset + _position, count);
         _position += count;
         return span;
     }

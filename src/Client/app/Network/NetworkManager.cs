@@ -100,6 +100,17 @@ public class NetworkManager : Manager
         s_events.Enqueue(code, data);
     }
 
+    /// <summary>Queues one read's frames as code 0 events, taking over their counts; given back during a restart.</summary>
+    internal static void AddFrames(List<FrameRun> frames)
+    {
+        if (SocketClient.isRestart)
+        {
+            foreach (var frame in frames) frame.Release();
+            return;
+        }
+        s_events.EnqueueFrames(frames);
+    }
+
     /// <summary>Drops every queued event.</summary>
     public static void Clear()
     {
@@ -109,7 +120,11 @@ public class NetworkManager : Manager
 
     protected override void Update() => DrainEvents();
 
-    /// <summary>Hands every event queued so far to "DispatchMessage", in order, outside the queue's lock.</summary>
+    /// <summary>
+    /// Hands every event queued so far to "DispatchMessage", in order, outside the queue's lock.
+    /// Once the batch is done the frame buffers go back towards the pool; one a script still holds
+    /// comes back only when the script has let go of it.
+    /// </summary>
     public void DrainEvents()
     {
         if (SocketClient.isRestart || s_events.Count == 0) return;
@@ -121,7 +136,7 @@ public class NetworkManager : Manager
             if (SocketClient.isRestart || s_events.Generation != generation) break;
             Dispatch(batch[i]);
         }
-        batch.Clear();
+        s_events.Recycle(batch);
     }
 
     void Dispatch(KeyValuePair<int, ByteBuffer> socketEvent)

@@ -20,7 +20,7 @@ namespace AppCore;
 /// </summary>
 public sealed class SocketClient
 {
-    /// <summary>Size of the one read buffer of a connection.</summary>
+    /// <summary>Most bytes one read of a connection brings.</summary>
     public const int MAX_READ = 8192;
     /// <summary>Setting that caps a frame's payload in bytes.</summary>
     public const string MaxFrameSetting = "socketMaxFrameBytes";
@@ -253,14 +253,21 @@ public sealed class SocketClient
         connection.BeginRead();
     }
 
-    /// <summary>One whole frame, prefix included, on a socket thread.</summary>
-    internal void OnReceivedMessage(SocketConnection connection, byte[] frame)
+    /// <summary>
+    /// The whole frames of one read, prefix included, on a socket thread; the queue takes over each
+    /// buffer's count. A connection that is no longer current gives them straight back.
+    /// </summary>
+    internal void OnReceivedFrames(SocketConnection connection, List<FrameRun> frames)
     {
         lock (_gate)
         {
-            if (!ReferenceEquals(connection, _connection)) return;
-            NetworkManager.AddEvent(0, new ByteBuffer(frame));
+            if (ReferenceEquals(connection, _connection))
+            {
+                NetworkManager.AddFrames(frames);
+                return;
+            }
         }
+        foreach (var frame in frames) frame.Release();
     }
 
     /// <summary>The read chain ended: a read failed, the stream ended or a length was refused.</summary>

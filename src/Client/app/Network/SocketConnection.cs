@@ -10,18 +10,20 @@ namespace AppCore;
 /// reach, or close, the one that replaced it; the client asks whether a connection is still its
 /// current one before anything it reports is queued.
 /// <para>
-/// Reads: one loop at a time, each read into the same <see cref="SocketClient.MAX_READ"/>-byte
-/// buffer, frames cut straight out of it. Writes: one write in flight at a time, later bytes
-/// gathered behind it in order, so frames never interleave whatever the socket layer does with
-/// overlapping writes; the two gathering buffers are reused for the life of the connection.
+/// Reads: one loop at a time, each of up to <see cref="SocketClient.MAX_READ"/> bytes straight
+/// into the frame cutter's pooled block, where the frames stay; the frames one read completes go
+/// to the owner as one run, so the event queue's lock is taken once per read, not per frame. Writes:
+/// one write in flight at a time, later bytes gathered behind it in order, so frames never
+/// interleave whatever the socket layer does with overlapping writes; the two gathering buffers
+/// are reused for the life of the connection.
 /// </para>
 /// </summary>
 internal sealed class SocketConnection
 {
     readonly SocketClient _owner;
     readonly TcpClient _tcp;
-    readonly byte[] _readBuffer = new byte[SocketClient.MAX_READ];
     readonly FrameCutter _cutter;
+    readonly List<FrameRun> _readFrames = new();
     readonly object _sendLock = new();
     byte[] _pending = new byte[1024];
     byte[] _inFlight = new byte[1024];
@@ -37,7 +39,7 @@ internal sealed class SocketConnection
     {
         _owner = owner;
         _tcp = tcp;
-        _cutter = new FrameCutter(frame => _owner.OnReceivedMessage(this, frame), maxPayload);
+        _cutter = new FrameCutter(_readFrames.Add, maxPayload, readSize: SocketClient.MAX_READ);
     }
 
     public TcpClient Tcp => _tcp;
@@ -92,12 +94,25 @@ internal sealed class SocketConnection
     {
         var stream = _stream;
         if (stream == null) return;
+        try
+        {
+            await ReadFramesAsync(stream).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The block frames were being cut into goes back once its frames are let go of.
+            _cutter.LetGo();
+        }
+    }
+
+    async Task ReadFramesAsync(NetworkStream stream)
+    {
         while (true)
         {
             int count;
             try
             {
-                count = await stream.ReadAsync(_readBuffer.AsMemory(0, SocketClient.MAX_READ)).ConfigureAwait(false);
+                count = await stream.ReadAsync(_cutter.GetReadTarget()).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -110,7 +125,14 @@ internal sealed class SocketConnection
                 _owner.OnDisconnected(this, DisType.Disconnect, "bytesRead < 1");
                 return;
             }
-            if (!_cutter.Feed(_readBuffer.AsSpan(0, count)))
+            bool sound = _cutter.Commit(count);
+            // The frames before a refused length are whole and go first.
+            if (_readFrames.Count > 0)
+            {
+                _owner.OnReceivedFrames(this, _readFrames);
+                _readFrames.Clear();
+            }
+            if (!sound)
             {
                 _owner.OnDisconnected(this, DisType.Exception, _cutter.Fault!);
                 return;
