@@ -17,15 +17,19 @@ public sealed class ServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ServiceHost(WebApplication app, string contentUrl, GameServer gameServer)
+    private ServiceHost(WebApplication app, string contentUrl, string loginUrl, GameServer gameServer)
     {
         _app = app;
         ContentUrl = contentUrl;
+        LoginUrl = loginUrl;
         GameServer = gameServer;
     }
 
     /// <summary>Base address of the content server, ending in a slash.</summary>
     public string ContentUrl { get; }
+
+    /// <summary>Scheme, host and port of the login service (no trailing slash); its visitor endpoint is <see cref="LoginService.Path"/>.</summary>
+    public string LoginUrl { get; }
 
     public GameServer GameServer { get; }
 
@@ -38,8 +42,13 @@ public sealed class ServiceHost : IAsyncDisposable
         Directory.CreateDirectory(root);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, options.HttpPort));
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, options.HttpPort);
+            k.Listen(System.Net.IPAddress.Loopback, options.LoginPort);
+        });
         var app = builder.Build();
+        LoginService.Map(app);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),
@@ -60,10 +69,13 @@ public sealed class ServiceHost : IAsyncDisposable
             await game.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+        var addresses = app.Services.GetService(typeof(IServer)) is IServer server
+            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.ToList()
             : null;
-        return new ServiceHost(app, (address ?? $"http://127.0.0.1:{options.HttpPort}").TrimEnd('/') + "/", game);
+        // Kestrel lists its addresses in the order of the Listen calls.
+        var content = addresses is { Count: > 0 } ? addresses[0] : $"http://127.0.0.1:{options.HttpPort}";
+        var login = addresses is { Count: > 1 } ? addresses[1] : $"http://127.0.0.1:{options.LoginPort}";
+        return new ServiceHost(app, content.TrimEnd('/') + "/", login.TrimEnd('/'), game);
     }
 
     public async ValueTask DisposeAsync()
