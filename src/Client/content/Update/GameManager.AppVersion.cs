@@ -40,7 +40,7 @@ public partial class GameManager
         var url = VersionServiceUrl(host, port);
         Log.Info("checkversion file url = " + url);
         var request = UpdateGet.Send(url, RequestTimeout);
-        yield return request.Wait();
+        yield return request.Wait;
 
         if (!request.Failed)
         {

@@ -51,7 +51,7 @@ public partial class GameManager
         var url = probeBase + ContentServerProbePath;
         Log.Info("AsyncConnectCdnServer url = " + url);
         var request = UpdateGet.Send(url, RequestTimeout);
-        yield return request.Wait();
+        yield return request.Wait;
 
         if (!request.Failed)
         {
@@ -113,7 +113,7 @@ public partial class GameManager
         Log.Error("connect url:" + url);
         var clock = Stopwatch.StartNew();
         var request = UpdateGet.Send(url ?? "", ConnectUrlTimeoutSeconds);
-        yield return request.Wait();
+        yield return request.Wait;
         Log.Error("timeSpan.Milliseconds=" + clock.Elapsed.Milliseconds);
         long size;
         if (request.Failed)

@@ -75,7 +75,7 @@ public partial class GameManager
     IEnumerator DoGetServerNotify(string url)
     {
         var request = UpdateGet.Send(url, 2 * RequestTimeout);
-        yield return request.Wait();
+        yield return request.Wait;
         var lua = LuaManager;
         if (lua == null) yield break;
         string text;
