@@ -20,13 +20,14 @@ public sealed class ServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ServiceHost(WebApplication app, int contentPort, string caFile, ContentFaults faults, GameServer gameServer)
+    private ServiceHost(WebApplication app, int contentPort, string caFile, ContentFaults faults, string loginUrl, GameServer gameServer)
     {
         _app = app;
         ContentPort = contentPort;
         ContentUrl = "https://127.0.0.1:" + contentPort + "/";
         CaFile = caFile;
         Faults = faults;
+        LoginUrl = loginUrl;
         GameServer = gameServer;
     }
 
@@ -45,6 +46,9 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>The content server's fault switches (tests change them while it runs).</summary>
     public ContentFaults Faults { get; }
 
+    /// <summary>Scheme, host and port of the login service (no trailing slash); its visitor endpoint is <see cref="LoginService.Path"/>.</summary>
+    public string LoginUrl { get; }
+
     public GameServer GameServer { get; }
 
     /// <summary>Port of the game server on 127.0.0.1.</summary>
@@ -58,8 +62,13 @@ public sealed class ServiceHost : IAsyncDisposable
         var serverCertificate = authority.IssueServerCertificate();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, options.HttpPort, listen => listen.UseHttps(serverCertificate)));
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, options.HttpPort, listen => listen.UseHttps(serverCertificate));
+            k.Listen(System.Net.IPAddress.Loopback, options.LoginPort);
+        });
         var app = builder.Build();
+        LoginService.Map(app);
         var faults = new ContentFaults();
         var content = new ContentServer(new ContentServerOptions
         {
@@ -68,7 +77,8 @@ public sealed class ServiceHost : IAsyncDisposable
             AppVersion = options.AppVersion,
             Notice = options.Notice,
         }, faults);
-        app.Run(content.HandleAsync);
+        // The content server is the HTTPS listener; the plain one carries the login service's endpoint.
+        app.MapWhen(context => context.Request.IsHttps, branch => branch.Run(content.HandleAsync));
         var game = GameServer.Start(new GameServerOptions
         {
             Port = options.GamePort,
@@ -83,11 +93,14 @@ public sealed class ServiceHost : IAsyncDisposable
             await game.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+        var addresses = app.Services.GetService(typeof(IServer)) is IServer server
+            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.ToList()
             : null;
-        var port = address != null && Uri.TryCreate(address, UriKind.Absolute, out var bound) ? bound.Port : options.HttpPort;
-        return new ServiceHost(app, port, authority.CertificateFile, faults, game);
+        // Kestrel lists its addresses in the order of the Listen calls.
+        var contentAddress = addresses is { Count: > 0 } ? addresses[0] : $"https://127.0.0.1:{options.HttpPort}";
+        var login = addresses is { Count: > 1 } ? addresses[1] : $"http://127.0.0.1:{options.LoginPort}";
+        var port = Uri.TryCreate(contentAddress, UriKind.Absolute, out var bound) ? bound.Port : options.HttpPort;
+        return new ServiceHost(app, port, authority.CertificateFile, faults, login.TrimEnd('/'), game);
     }
 
     public async ValueTask DisposeAsync()

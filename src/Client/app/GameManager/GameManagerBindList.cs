@@ -11,6 +11,8 @@ namespace AppCore.Bindings;
 {
     "getLang", "showDialog", "ShowReloadDialog", "OnResourceInited", "CheckCleanHotUpdateResource", "DoUpdate",
     "GetIsAllPreWorkOk", "GetCurrentLanguage", "SetCurrentLanguage", "LoadLanguageBundle", "SendMessageCommand",
+    // the gate-connect watch
+    "CheckGameServerConnect", "StopConnectTimeoutLog", "ConnectTimeoutLog",
     // static fields
     "RequestTimeout", "initialize", "isSdkLogin", "needUpgradePackage", "isServerVersionEqual", "isUpdatePatch",
     "gameStartTime", "s_screenHeight", "s_softKeyBoardAdjustPar",
