@@ -65,6 +65,7 @@ public partial class GameManager
             m_isCheckingVersion = false;
             ossCDNUrlHost = probeBase;
             isUpdatePatch = true;
+            Log.Info("GameManager: the content server " + probeBase + " answered first; the content update starts");
             if (IsOnCarrierData()) StartSizePrompt(currVersion);
             else StartDownloadChain();
             yield break;
