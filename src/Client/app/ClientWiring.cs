@@ -21,7 +21,6 @@ public static class ClientWiring
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
         new("SceneServices.Raycast", "the physics module (colliders and ray queries); until then Util.RayDetection answers null"),
-        new("GameManagerServices.CreateUpdater", "the content updater (patch chain download and patch application)"),
         new("GameManagerServices.LoadLanguageFonts", "the per-language font settings of the text widget"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
         new("ReloadHooks.KillAllTweens", "the tween engine"),
@@ -57,6 +56,10 @@ public static class ClientWiring
         // Game manager and restart.
         GameManagerServices.RestartGame = ReloadGameManager.reload;
         GameManagerServices.RequestAdvertisingId = GameManagerServices.DesktopAdvertisingId;
+        // The content updater: the patch chain's download, then the application of each package.
+        GameManagerServices.CreateUpdater = static manager => new Upgrade(manager);
+        // The content server's development root, when the settings name one, next to the system roots.
+        TrustSettings.Apply(ClientSettings.Current);
         // A failed package download (already recorded by the frame step) offers restart or customer service.
         GameManagerServices.ReportDownloadFailure = static manager => manager.showCDNFailedDialog(true);
 
@@ -67,7 +70,6 @@ public static class ClientWiring
 
         // Waiting: see Waiting for what each needs.
         SceneServices.Raycast = null;
-        GameManagerServices.CreateUpdater = null;
         GameManagerServices.LoadLanguageFonts = null;
         GameManagerServices.KeepScreenOn = null;
         ReloadHooks.KillAllTweens = null;
