@@ -1,4 +1,3 @@
-using Engine.App;
 using Engine.Logging;
 
 namespace AppCore;
@@ -7,25 +6,34 @@ namespace AppCore;
 public partial class GameManager
 {
     /// <summary>Folder of downloaded packages and their partial files.</summary>
-    static string PatchDownloadFolder => Application.temporaryCachePath + "/download/";
+    static string PatchDownloadFolder => UpgradeUtil.PatchZipRoot;
+
+    Upgrade? Updater
+    {
+        get
+        {
+            if (upgrade is Upgrade updater) return updater;
+            Log.Error("GameManager: there is no content updater; the content update cannot run");
+            return null;
+        }
+    }
 
     /// <summary>Sums the package sizes of the chain, then shows the size prompt.</summary>
     void StartSizePrompt(string currVersion)
     {
-        Log.Warning("GameManager: there is no content updater to size the chain from " + currVersion);
-        showHotUpdateRemindDialog(0);
+        if (Updater is { } updater) StartCoroutine(updater.GetUpdateFileSize(currVersion));
     }
 
     /// <summary>Runs the patch chain.</summary>
     void StartDownloadChain()
     {
-        Log.Warning("GameManager: there is no content updater; the patch chain does not run");
+        if (Updater is { } updater) StartCoroutine(updater.DoUpdateResource());
     }
 
-    /// <summary>The content updater's hot-update step.</summary>
+    /// <summary>The content updater's hot-update step; without an updater the start goes on as it would after it.</summary>
     void StartHotUpdate(string remoteHotVersion)
     {
-        Log.Warning("GameManager: there is no content updater for the content version " + remoteHotVersion);
-        OnResourceInited();
+        if (Updater is { } updater) StartCoroutine(updater.OnUpdateResource(remoteHotVersion));
+        else OnResourceInited();
     }
 }

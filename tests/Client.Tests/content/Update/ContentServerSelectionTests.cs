@@ -50,6 +50,9 @@ public sealed class ContentServerSelectionTests : UpdateRoadTest
         NetFramesFor(0.3);
 
         Assert.Equal(1, ChainStartCount);
+        Assert.True(NetFramesUntil(() => ChainRuns == 1));
+        NetFramesFor(0.2);
+        Assert.Equal(1, ChainRuns);
         Assert.False(DialogShown);
         Assert.False(Manager.m_isAlreadyShowBadNetDialog);
         Assert.Equal(BaseOf(m_server.Host), Manager.ossCDNUrlHost);
@@ -66,6 +69,7 @@ public sealed class ContentServerSelectionTests : UpdateRoadTest
         Manager.AutoSelectCdnUrl("1.0.0");
         Assert.True(NetFramesUntil(() => Logged.Contains("isCompletCDNUrlCheck", Engine.Logging.LogLevel.Warning)));
         Assert.Equal(1, ChainStartCount);
+        Assert.True(NetFramesUntil(() => ChainRuns == 1));
         Assert.Single(Manager.m_tryCheckCDNTimesDictionary);
     }
 
@@ -86,6 +90,7 @@ public sealed class ContentServerSelectionTests : UpdateRoadTest
         Assert.Equal(Lang("ui_1445") + " ^o^", DialogText);
         Assert.Equal(1, Logged.Entries.Count(e => e.Message == "launch dialog: " + Lang("ui_1445") + " ^o^"));
         Assert.Equal(0, ChainStartCount);
+        Assert.Equal(0, ChainRuns);
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public abstract class UpdateRoadTest : LaunchWorldTest
         GameManagerServices.RestartGame = () => Restarts++;
         // The manager first, so its stopped start-up finds no launch screen to put a dialog on.
         Manager = new GameObject("GameManager").AddComponent<GameManager>()!;
+        // The real updater, over an empty chain: a chain run ends in the server version match.
+        Manager.upgrade = new Upgrade(Manager);
         Dialog = new LaunchDialogView(BuildDialog());
         Dialog.Root.SetActive(false);
         Logged.Clear();
@@ -34,6 +36,9 @@ public abstract class UpdateRoadTest : LaunchWorldTest
         GameManager.RequestTimeout = 4;
         base.Dispose();
     }
+
+    /// <summary>How many patch chains ran to their end.</summary>
+    protected int ChainRuns => Logged.Entries.Count(e => e.Message.StartsWith("热更新检测完成 currVersion", StringComparison.Ordinal));
 
     protected bool DialogShown => Dialog.IsShown;
     protected string DialogText => Dialog.Label(LaunchDialogView.ContentPath)!.text;
