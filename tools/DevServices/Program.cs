@@ -28,6 +28,7 @@ catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException
     return 1;
 }
 Console.WriteLine($"devservices: content server on {host.ContentUrl} serving {options.ContentDir}");
+Console.WriteLine($"devservices: content server root certificate {host.CaFile}");
 Console.WriteLine($"devservices: login service on {host.LoginUrl}{LoginService.Path}");
 Console.WriteLine($"devservices: game server on 127.0.0.1:{host.GamePort}");
 

@@ -12,6 +12,29 @@ public sealed class ContentBoundMembersTests
 {
     public static readonly BoundMember[] Rows =
     {
+        // Content-server selection and update prompts (the fields are in the application core's rows)
+        new("AppCore.GameManager", "AutoSelectCdnUrl", Function),
+        new("AppCore.GameManager", "CheckHotUpdate", Function),
+        new("AppCore.GameManager", "showCDNFailedDialog", Function),
+        new("AppCore.GameManager", "showHotUpdateRemindDialog", Function),
+        new("AppCore.GameManager", "showUpgradeFailedDialog", Function),
+        new("AppCore.GameManager", "ConnectUrl", Function),
+        new("AppCore.GameManager", "ossCDNUrlHost", Field),
+        new("AppCore.GameManager", "isUpdatePatch", StaticField),
+        new("AppCore.GameManager", "RequestTimeout", StaticField),
+        new("AppCore.GameManager", "m_isCheckingVersion", Field),
+        new("AppCore.GameManager", "m_isDownloadFileOccurError", Field),
+        new("AppCore.GameManager", "m_DownloadingFileUrl", Field),
+        // Server version match, server notices and gate-connect watch
+        new("AppCore.GameManager", "CheckServerVersion", Function),
+        new("AppCore.GameManager", "showServerNotEqualDialog", Function),
+        new("AppCore.GameManager", "getServerNotify", Function),
+        new("AppCore.GameManager", "CheckGameServerConnect", Function),
+        new("AppCore.GameManager", "StopConnectTimeoutLog", Function),
+        new("AppCore.GameManager", "ConnectTimeoutLog", Function),
+        new("AppCore.GameManager", "SetAlreadyConnectedToServer", Function),
+        new("AppCore.GameManager", "isServerVersionEqual", StaticField),
+        new("AppCore.GameManager", "needUpgradePackage", StaticField),
         // Content facade and loader interface; the bundle manager's cycle check is reached through the facade
         new("AppCore.ResourceManager", "Initialize", Function),
         new("AppCore.ResourceManager", "LoadPrefabSync", Function),
