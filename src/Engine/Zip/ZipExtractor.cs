@@ -58,12 +58,12 @@ public static class ZipExtractor
     }
 
     /// <summary>Opens an archive for reading and refuses one with more entries than the limit allows.</summary>
-    public static ZipArchive Open(Stream archive, ZipLimits limits)
+    public static ZipArchive Open(Stream archive, ZipLimits limits, bool leaveOpen = true)
     {
         ZipArchive zip;
         try
         {
-            zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
+            zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or NotSupportedException)
         {
