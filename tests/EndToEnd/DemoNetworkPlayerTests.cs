@@ -69,5 +69,14 @@ public sealed class DemoNetworkPlayerTests : IAsyncDisposable
         Assert.Contains("logged in as demo (10001)", ServerLog);
         Assert.DoesNotContain(run.Lines, l => l.Contains("[error]", StringComparison.Ordinal));
         Assert.False(run.Has("lua: demo: disconnect dialog shown: The connection to the game server was lost."));
+        // The start's telemetry: the launch, the gate reached (the watch started before the
+        // connect stays silent), the end of loading; the watch never runs out.
+        run.AssertInOrder(
+            "LogManager: event 2100210006 client_launch",
+            "lua: demo: connected to " + at,
+            "GateConnectSuccessed",
+            "LogManager: event 2100210002 gate_success");
+        run.AssertInOrder("lua: init: the demo panel is shown", "LogManager: event 2100210007 loading_interface_end");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("gate_fail", StringComparison.Ordinal));
     }
 }

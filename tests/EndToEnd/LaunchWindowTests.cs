@@ -30,6 +30,26 @@ public sealed class LaunchWindowTests : IDisposable
         Assert.True(backgroundPixels > Width * 90, "the background is not the launch screen's");
     }
 
+    [DisplayFact]
+    public void WithTheMarkerTheVersionLineIsDrawn()
+    {
+        int Lit(bool marker)
+        {
+            using var player = new LaunchPlayer();
+            if (marker) File.WriteAllText(Path.Combine(player.Data, "showappinfo.txt"), "1");
+            var shot = Path.Combine(player.Root, "launch.png");
+            var run = player.Start("en_US.UTF-8", "--frames", "60", "--size", Width + "x" + Height, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "; the log was:\n" + run.Text);
+            Assert.True(Png.TryDecode(File.ReadAllBytes(shot), out var image, RowOrder.TopDown), "the screenshot is not a PNG");
+            // The version line sits 972 reference units above the bottom, 40 tall, between the game
+            // session's lines and the demo panel: 486 px up in a half-size window.
+            return Count(image!, 47, 398, 367, 422, (r, g, b) => r > 120 && g > 130 && b > 150);
+        }
+
+        int hidden = Lit(marker: false), shown = Lit(marker: true);
+        Assert.True(shown > 60 && shown > hidden + 50, "the version area has " + shown + " text pixels with the marker and " + hidden + " without");
+    }
+
     static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
     {
         int n = 0;

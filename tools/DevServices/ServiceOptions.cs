@@ -8,19 +8,35 @@ public sealed class ServiceOptions
     public string ContentDir { get; init; } = "build/content";
     /// <summary>0 picks a free port.</summary>
     public int HttpPort { get; init; } = 8470;
+    /// <summary>Port of the login service (the visitor endpoint); 0 picks a free port.</summary>
+    public int LoginPort { get; init; } = 8082;
     /// <summary>Port of the game server; 0 picks a free port.</summary>
     public int GamePort { get; init; } = GameServerOptions.DefaultPort;
     /// <summary>Seconds between the game server's notices to logged-in clients; 0 sends only the one at login.</summary>
     public int NoticeSeconds { get; init; } = 30;
+    /// <summary>Folder of the content server's development authority; null: the content folder's name + ".ca", beside it.</summary>
+    public string? CaDir { get; init; }
+    /// <summary>Game-server version of the version reply and of "serverVersion.txt".</summary>
+    public string ServerVersion { get; init; } = "1.0.0";
+    /// <summary>Newest application version of the version reply.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>The server notice text.</summary>
+    public string Notice { get; init; } = "Welcome to the demo server.";
     /// <summary>When set, write the demo protocol's descriptor set to this file and exit.</summary>
     public string? WriteSchemaFile { get; init; }
 
     public const string Usage =
         """
-        usage: DevServices [--content DIR] [--http-port N] [--game-port N] [--notice-seconds N]
+        usage: DevServices [--content DIR] [--http-port N] [--login-port N] [--game-port N] [--notice-seconds N]
+                           [--ca-dir DIR] [--server-version V] [--app-version V] [--notice TEXT]
                DevServices --write-schema FILE
           --content DIR        the published content folder to serve (default build/content)
-          --http-port N        port of the content server on 127.0.0.1 (default 8470; 0 picks a free one)
+          --http-port N        port of the content server (HTTPS) on 127.0.0.1 (default 8470; 0 picks a free one)
+          --login-port N       port of the login service (POST /login/visitor) on 127.0.0.1 (default 8082; 0 picks a free one)
+          --ca-dir DIR         folder of the content server's development authority (default: DIR.ca beside the content)
+          --server-version V   game-server version of the version reply and serverVersion.txt (default 1.0.0)
+          --app-version V      newest application version of the version reply (default 1.0.0)
+          --notice TEXT        the server notice text
           --game-port N        port of the game server on 127.0.0.1 (default 8471; 0 picks a free one)
           --notice-seconds N   seconds between the game server's notices (default 30; 0: only at login)
           --write-schema FILE  write the demo game protocol's descriptor set (for pb.load) and exit
@@ -30,16 +46,24 @@ public sealed class ServiceOptions
     {
         error = null;
         var content = "build/content";
-        int httpPort = 8470, gamePort = GameServerOptions.DefaultPort, noticeSeconds = 30;
-        string? schema = null;
+        int httpPort = 8470, loginPort = 8082, gamePort = GameServerOptions.DefaultPort, noticeSeconds = 30;
+        string? schema = null, caDir = null;
+        string serverVersion = "1.0.0", appVersion = "1.0.0", notice = "Welcome to the demo server.";
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--content" when i + 1 < args.Count: content = args[++i]; break;
                 case "--write-schema" when i + 1 < args.Count: schema = args[++i]; break;
+                case "--ca-dir" when i + 1 < args.Count: caDir = args[++i]; break;
+                case "--server-version" when i + 1 < args.Count: serverVersion = args[++i]; break;
+                case "--app-version" when i + 1 < args.Count: appVersion = args[++i]; break;
+                case "--notice" when i + 1 < args.Count: notice = args[++i]; break;
                 case "--http-port" when i + 1 < args.Count:
                     if (!TryNumber(args[++i], 65535, out httpPort)) return Fail("--http-port needs a port number", args[i], out error);
+                    break;
+                case "--login-port" when i + 1 < args.Count:
+                    if (!TryNumber(args[++i], 65535, out loginPort)) return Fail("--login-port needs a port number", args[i], out error);
                     break;
                 case "--game-port" when i + 1 < args.Count:
                     if (!TryNumber(args[++i], 65535, out gamePort)) return Fail("--game-port needs a port number", args[i], out error);
@@ -56,9 +80,14 @@ public sealed class ServiceOptions
         {
             ContentDir = content,
             HttpPort = httpPort,
+            LoginPort = loginPort,
             GamePort = gamePort,
             NoticeSeconds = noticeSeconds,
             WriteSchemaFile = schema,
+            CaDir = caDir,
+            ServerVersion = serverVersion,
+            AppVersion = appVersion,
+            Notice = notice,
         };
     }
 

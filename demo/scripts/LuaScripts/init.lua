@@ -37,6 +37,7 @@ local function showPanel()
                 return
             end
             print("init: the demo panel is shown")
+            require("demo.Telemetry").loadingDone()
             fillList(res, panel)
         end, canvas.transform)
     end, nil)
@@ -44,6 +45,7 @@ end
 
 function init.start()
     print("init.start: the demo panel and the game session")
+    require("demo.Telemetry").clientLaunch()
     showPanel()
     -- The demo's game session: connect, log in, heartbeats, notices (demo/DemoNet.lua).
     local ok, err = pcall(function() return require("demo.DemoNet").start() end)

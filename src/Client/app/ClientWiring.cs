@@ -21,10 +21,8 @@ public static class ClientWiring
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
         new("SceneServices.Raycast", "the physics module (colliders and ray queries); until then Util.RayDetection answers null"),
-        new("GameManagerServices.CreateUpdater", "the content updater (patch chain download and patch application)"),
         new("GameManagerServices.LoadLanguageFonts", "the per-language font settings of the text widget"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
-        new("GameManagerServices.ReportDownloadFailure", "the content-server failure record and its dialog"),
         new("ReloadHooks.KillAllTweens", "the tween engine"),
         new("ReloadHooks.ResetTextInputHandlers", "the text-input overlay and its prepare, show and send-key handlers"),
         new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
@@ -58,6 +56,12 @@ public static class ClientWiring
         // Game manager and restart.
         GameManagerServices.RestartGame = ReloadGameManager.reload;
         GameManagerServices.RequestAdvertisingId = GameManagerServices.DesktopAdvertisingId;
+        // The content updater: the patch chain's download, then the application of each package.
+        GameManagerServices.CreateUpdater = static manager => new Upgrade(manager);
+        // The content server's development root, when the settings name one, next to the system roots.
+        TrustSettings.Apply(ClientSettings.Current);
+        // A failed package download (already recorded by the frame step) offers restart or customer service.
+        GameManagerServices.ReportDownloadFailure = static manager => manager.showCDNFailedDialog(true);
 
         // Socket layer (read from socket threads; each is one reference swapped whole). While the
         // content update runs the socket client queues no disconnect events.
@@ -66,10 +70,8 @@ public static class ClientWiring
 
         // Waiting: see Waiting for what each needs.
         SceneServices.Raycast = null;
-        GameManagerServices.CreateUpdater = null;
         GameManagerServices.LoadLanguageFonts = null;
         GameManagerServices.KeepScreenOn = null;
-        GameManagerServices.ReportDownloadFailure = null;
         ReloadHooks.KillAllTweens = null;
         ReloadHooks.ResetTextInputHandlers = null;
         ReloadHooks.ReleaseRichTextCaches = null;

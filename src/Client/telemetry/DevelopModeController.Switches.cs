@@ -24,6 +24,12 @@ public partial class DevelopModeController : Engine.Core.Behaviour
     public static bool m_isBuninessMode;
     /// <summary>The packaged "disablehotfix.txt" is non-empty.</summary>
     public static bool m_disableHotFix;
+    /// <summary>The first component of the process has read the markers.</summary>
+    public static bool m_inited;
+    /// <summary>Fourth part of the version line; "0" once the packaged markers are read.</summary>
+    public static string m_strOpenUpdate = "";
+    /// <summary>The version line as last built.</summary>
+    public static string m_appInfoContent = "";
     /// <summary>Set when a second component is created (after a restart).</summary>
     public static bool m_buildAppVersionEqualed;
     /// <summary>The content version shown in the version line.</summary>
@@ -71,6 +77,10 @@ public partial class DevelopModeController : Engine.Core.Behaviour
         m_isBuninessMode = false;
         m_disableHotFix = false;
         m_buildAppVersionEqualed = false;
+        m_inited = false;
+        s_pendingMarkerReads = 0;
+        m_strOpenUpdate = "";
+        m_appInfoContent = "";
         hotUpdateVersion = "0.1";
         m_serverVersion = "";
         m_isCreatedReporter = true;

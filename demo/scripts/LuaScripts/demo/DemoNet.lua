@@ -4,6 +4,7 @@
 local NetWork = require "net.NetWork"
 local Protocol = require "demo.Protocol"
 local DemoScreen = require "demo.DemoScreen"
+local Telemetry = require "demo.Telemetry"
 
 local Ids = Protocol.Ids
 local Codes = NetWork.Codes
@@ -86,6 +87,7 @@ function DemoNet.connect()
   DemoNet.state, DemoNet.waited, DemoNet.lostCode = "connecting", 0, nil
   DemoScreen.status("Connecting to " .. address() .. " ...")
   log.info("demo: connecting to " .. address() .. " (attempt " .. DemoNet.attempt .. ")")
+  Telemetry.beforeGateConnect()
   DemoNet.network:SendConnect()
 end
 
@@ -111,6 +113,7 @@ function DemoNet:onConnected()
   self.state, self.attempt, self.sinceHeartbeat, self.waited, self.unanswered = "connected", 0, 0, 0, 0
   DemoScreen.status("Connected to " .. address() .. "; logging in as " .. self.userName)
   log.info("demo: connected to " .. address())
+  Telemetry.gateReached()
   self.send(Ids.LoginRequest, { user_name = self.userName })
 end
 

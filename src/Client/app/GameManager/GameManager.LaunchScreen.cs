@@ -46,6 +46,7 @@ public partial class GameManager
         if (m_isDownloadFileOccurError)
         {
             m_isDownloadFileOccurError = false;
+            LogRecord.CdnFailed(ossCDNUrlHost, m_DownloadingFileUrl, "error", "download_file");
             if (GameManagerServices.ReportDownloadFailure != null) GameManagerServices.ReportDownloadFailure(this);
             else Log.Warning("GameManager: the download of " + m_DownloadingFileUrl + " from " + ossCDNUrlHost + " failed");
         }

@@ -150,6 +150,8 @@ public partial class GameManager : Manager
 
     protected override void OnDestroy()
     {
+        // A download worker of this run must not go on writing while the next run starts its own.
+        (upgrade as IDisposable)?.Dispose();
         NetManager?.Unload();
         LuaManager?.Close();
         try

@@ -11,6 +11,11 @@ namespace AppCore.Bindings;
 {
     "getLang", "showDialog", "ShowReloadDialog", "OnResourceInited", "CheckCleanHotUpdateResource", "DoUpdate",
     "GetIsAllPreWorkOk", "GetCurrentLanguage", "SetCurrentLanguage", "LoadLanguageBundle", "SendMessageCommand",
+    // the gate-connect watch
+    "CheckGameServerConnect", "StopConnectTimeoutLog", "ConnectTimeoutLog",
+    // content-server selection, the update prompts, the server version match and notices
+    "AutoSelectCdnUrl", "CheckHotUpdate", "showCDNFailedDialog", "showHotUpdateRemindDialog", "showUpgradeFailedDialog",
+    "ConnectUrl", "CheckServerVersion", "showServerNotEqualDialog", "getServerNotify", "SetAlreadyConnectedToServer",
     // static fields
     "RequestTimeout", "initialize", "isSdkLogin", "needUpgradePackage", "isServerVersionEqual", "isUpdatePatch",
     "gameStartTime", "s_screenHeight", "s_softKeyBoardAdjustPar",

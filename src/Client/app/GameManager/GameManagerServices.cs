@@ -30,7 +30,7 @@ public static class GameManagerServices
     /// <summary>Restarts the whole game.</summary>
     public static Action RestartGame { get; set; } = ScriptApi.ReloadGameManager.reload;
 
-    /// <summary>Records a failed file download and offers the content-server failure dialog.</summary>
+    /// <summary>Offers the content-server failure dialog after a failed file download (the frame step has recorded it).</summary>
     public static Action<GameManager>? ReportDownloadFailure { get; set; }
 
     internal static void DesktopAdvertisingId(AdvertisingIdAnswer answer)

@@ -1,0 +1,82 @@
+using static Client.Tests.Bound.BoundKind;
+
+namespace Client.Tests.Bound;
+
+/// <summary>
+/// Every member telemetry and the developer tools list as bound is on the class the scripts see,
+/// with the listed kind, in a state with the real generated bindings.
+/// One row per member: the class path the scripts use, the member, its kind. New work adds rows.
+/// </summary>
+[Collection(ClientStatics.Name)]
+public sealed class TelemetryBoundMembersTests
+{
+    public static readonly BoundMember[] Rows =
+    {
+        // Developer switches and version line
+        new("ScriptApi.DevelopModeController", "isDevelopMode", Function),
+        new("ScriptApi.DevelopModeController", "isTester", Function),
+        new("ScriptApi.DevelopModeController", "isShowDevelopPanel", Function),
+        new("ScriptApi.DevelopModeController", "isNotShowDevPanel", Function),
+        new("ScriptApi.DevelopModeController", "isBusinessMode", Function),
+        new("ScriptApi.DevelopModeController", "isDisableHotFix", Function),
+        new("ScriptApi.DevelopModeController", "isEnableLog", Function),
+        new("ScriptApi.DevelopModeController", "getDevelopModeInfo", Function),
+        new("ScriptApi.DevelopModeController", "getAppInfo", Function),
+        new("ScriptApi.DevelopModeController", "getHotUpdateVersion", Function),
+        new("ScriptApi.DevelopModeController", "getServerVersion", Function),
+        new("ScriptApi.DevelopModeController", "setServerVersion", Function),
+        new("ScriptApi.DevelopModeController", "getBuildAppVersionEqualed", Function),
+        new("ScriptApi.DevelopModeController", "updateAppInfo", Function),
+        new("ScriptApi.DevelopModeController", "testReconnect", Function),
+        new("ScriptApi.DevelopModeController", "RemoveReporter", Function),
+        // Telemetry records
+        new("ScriptApi.LogRecord", "CheckVersionSuccessed", Function),
+        new("ScriptApi.LogRecord", "CheckVersionFailed", Function),
+        new("ScriptApi.LogRecord", "GateConnectSuccessed", Function),
+        new("ScriptApi.LogRecord", "GateConnectFailed", Function),
+        new("ScriptApi.LogRecord", "UnConnectCheck", Function),
+        new("ScriptApi.LogRecord", "CdnSuc", Function),
+        new("ScriptApi.LogRecord", "CdnFailed", Function),
+        new("ScriptApi.LogRecord", "OtherNetFail", Function),
+        new("ScriptApi.LogRecord", "GameStart", Function),
+        new("ScriptApi.LogRecord", "PatchSuc", Function),
+        new("ScriptApi.LogRecord", "PatchFail", Function),
+        new("ScriptApi.LogRecord", "DnsFail", Function),
+        new("ScriptApi.LogRecord", "GetConnectIP", Function),
+        new("ScriptApi.LogRecord", "Log", Function),
+        new("ScriptApi.LogRecord", "LogWithParameter", Function),
+        new("ScriptApi.LogRecord", "EventName1", StaticField),
+        new("ScriptApi.LogRecord", "EventName2", StaticField),
+        new("ScriptApi.LogRecord", "EventName3", StaticField),
+        new("ScriptApi.LogRecord", "EventName4", StaticField),
+        new("ScriptApi.LogRecord", "EventName5", StaticField),
+        new("ScriptApi.LogRecord", "EventName6", StaticField),
+        new("ScriptApi.LogRecord", "EventName7", StaticField),
+        new("ScriptApi.LogRecord", "EventName8", StaticField),
+        new("ScriptApi.LogRecord", "EventName9", StaticField),
+        new("ScriptApi.LogRecord", "EventName10", StaticField),
+        new("ScriptApi.LogRecord", "EventName11", StaticField),
+        new("ScriptApi.LogRecord", "EventName12", StaticField),
+        new("ScriptApi.LogRecord", "EventName13", StaticField),
+        new("ScriptApi.LogRecord", "EventName14", StaticField),
+        new("ScriptApi.LogRecord", "EventName15", StaticField),
+        new("ScriptApi.LogRecord", "EventName16", StaticField),
+        // Event-log envelope
+        new("ScriptApi.LogManager", "Instance", StaticField),
+        new("ScriptApi.LogManager", "SendLogEventToServerWithParamAndUserInfo", Function),
+        new("ScriptApi.LogManager", "SendLogEventToServerWithParamAndUserInfoFromLua", Function),
+        new("ScriptApi.LogManager", "SendLoginTestRequest", Function),
+        // The game manager's gate-connect watch, which the records start and stop
+        new("AppCore.GameManager", "CheckGameServerConnect", Function),
+        new("AppCore.GameManager", "StopConnectTimeoutLog", Function),
+        new("AppCore.GameManager", "ConnectTimeoutLog", Function),
+    };
+
+    [Fact]
+    public void Every_listed_member_is_bound_with_its_kind()
+    {
+        using var lua = BoundMemberProbe.NewState();
+        List<string> wrong = BoundMemberProbe.Mismatches(lua, Rows);
+        Assert.True(wrong.Count == 0, "Not bound as listed:\n" + string.Join("\n", wrong));
+    }
+}
