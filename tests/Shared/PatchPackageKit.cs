@@ -40,6 +40,14 @@ public sealed class PatchPackageKit
         return Line("mod|" + rel + "|" + Md5(newBytes)).Entry(rel + ".delta", delta.ToArray());
     }
 
+    /// <summary>Adds another kit's lines and entries after this one's.</summary>
+    public PatchPackageKit Append(PatchPackageKit other)
+    {
+        _manifest.Append(other._manifest);
+        _entries.AddRange(other._entries);
+        return this;
+    }
+
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -28,5 +28,5 @@ public sealed class PatchStepRunner : Behaviour, IPatchStepHost
     public void notifyHotUpdatePackageUnzipOver(string data) => Listener?.notifyHotUpdatePackageUnzipOver(data);
 
     /// <summary>Adds a runner to a new object "GameManager".</summary>
-    public static PatchStepRunner Create() => new GameObject("GameManager").AddComponent<PatchStepRunner>();
+    public static PatchStepRunner Create() => new GameObject("GameManager").AddComponent<PatchStepRunner>()!;
 }

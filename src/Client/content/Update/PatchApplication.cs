@@ -112,6 +112,7 @@ public sealed class PatchApplication : IHotUpdateUnzipListener
 
         var lines = ReadManifest(unpack, out var manifestError);
         if (lines == null) { yield return Fail(manifestError); yield break; }
+        RemoveHalfWrittenFiles(lines);
 
         int count = lines.Count;
         for (int i = 0; i < count; i++)
@@ -329,6 +330,39 @@ public sealed class PatchApplication : IHotUpdateUnzipListener
         Failed = true;
         _host.ShowUpgradeFailed();
         return _host.Runner.StartCoroutine(WaitForever());
+    }
+
+    /// <summary>
+    /// The half-written files a kill of an earlier run of this step left beside the files it was
+    /// replacing: a delta's output, or a copy that had not been renamed yet. They belong to nobody now.
+    /// </summary>
+    void RemoveHalfWrittenFiles(List<PatchLine?> lines)
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            var full = line == null ? null : ContainedPath.Resolve(ContentRoot, line.Path, out _);
+            if (full != null) paths.Add(full);
+        }
+        try
+        {
+            if (!Directory.Exists(ContentRoot)) return;
+            foreach (var file in Directory.EnumerateFiles(ContentRoot, "*", SearchOption.AllDirectories))
+                if (IsHalfWritten(file, paths)) TryDeleteFile(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("patch: the content root could not be searched for half-written files: " + ex.Message);
+        }
+    }
+
+    static bool IsHalfWritten(string file, HashSet<string> paths)
+    {
+        if (file.EndsWith(PatchingSuffix, StringComparison.Ordinal)) return paths.Contains(file[..^PatchingSuffix.Length]);
+        if (!file.EndsWith(SafeFile.TemporarySuffix, StringComparison.Ordinal)) return false;
+        var stem = file[..^SafeFile.TemporarySuffix.Length];
+        int dot = stem.LastIndexOf('.');
+        return dot > 0 && stem[(dot + 1)..].All(char.IsAsciiDigit) && paths.Contains(stem[..dot]);
     }
 
     /// <summary>Unpack folders of steps that a kill interrupted; they are never used again.</summary>
