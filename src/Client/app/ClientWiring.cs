@@ -58,6 +58,8 @@ public static class ClientWiring
         GameManagerServices.RequestAdvertisingId = GameManagerServices.DesktopAdvertisingId;
         // The content updater: the patch chain's download, then the application of each package.
         GameManagerServices.CreateUpdater = static manager => new Upgrade(manager);
+        // The phone activity's side of the update road: on a desktop, unpacking on a worker.
+        AndroidPlugins.Activity = new DesktopPluginsActivity();
         // The content server's development root, when the settings name one, next to the system roots.
         TrustSettings.Apply(ClientSettings.Current);
         // A failed package download (already recorded by the frame step) offers restart or customer service.

@@ -22,6 +22,8 @@ namespace AppCore.Bindings;
     // launch-screen state
     "m_progressSlider", "m_progressSliderImg", "m_txtPercentProgress", "m_txtProgress", "m_isCheckingVersion",
     "m_isDownloadFileOccurError", "m_DownloadingFileUrl", "ossCDNUrlHost", "environment",
+    // zip extraction and the end of a package's unpacking
+    "UnzipWithPath", "notifyHotUpdatePackageUnzipOver",
 })]
 public static partial class GameManagerBindList
 {
