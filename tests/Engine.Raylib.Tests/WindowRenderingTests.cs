@@ -195,6 +195,12 @@ public class WindowRenderingTests
         tex.Apply();
         var (second, uploads, liveBefore) = _fixture.Run(() =>
         {
+            // Textures that earlier tests let go are swept with the next batch; sweep them now so the
+            // count below moves by this texture alone.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Frame(_fixture, _ => { });
             var before = _fixture.Backend!.TextureUploads;
             var shot = Frame(_fixture, b => b.DrawTexture(new Rect(0, 0, 50, 50), tex, new Rect(0, 0, 1, 1), Color.white));
             return (shot, _fixture.Backend.TextureUploads - before, _fixture.Backend.LiveTextureCount);
