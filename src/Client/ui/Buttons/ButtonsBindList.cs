@@ -14,6 +14,10 @@ namespace AppCore.Bindings;
 [LuaBind(typeof(ButtonEvent), Only = new[] { "onPress", "onExit", "OnPointerClick", "OnPointerDown", "OnPointerEnter", "OnPointerExit" })]
 [LuaBind(typeof(ButtonEvent.ButtonPressedEvent))]
 [LuaBind(typeof(ButtonEvent.ButtonExitedEvent))]
+[LuaBind(typeof(ButtonScale), Only = new[]
+{
+    "SetBaseScale", "onPointerDown", "onPointerUp", "onPointerClick", "OnPointerClick", "OnPointerDown", "OnPointerUp",
+})]
 [LuaBind(typeof(PenetrableButton), Only = new[]
 {
     "onPress", "onPressUp", "onBeginDrag", "onDrag", "onClick",
