@@ -9,7 +9,7 @@ namespace Client.Tests.Ui.Scroll;
 
 public sealed class CenterOnChildTests : PointerWorldTest
 {
-    readonly LuaState m_Lua = new(new LuaStateOptions { OpenNativeModules = false });
+    readonly LuaState m_Lua = Client.Tests.Bound.BoundMemberProbe.NewState();
     ScrollRect m_View = null!;
 
     public override void Dispose()
@@ -129,5 +129,21 @@ public sealed class CenterOnChildTests : PointerWorldTest
         pager.RightMove();
         Assert.Equal(1, pager.index);
         Assert.Equal("", Centred());
+    }
+
+    [Fact]
+    public void Scripts_page_by_index_by_page_object_and_set_the_callback()
+    {
+        var pager = MakePager(3);
+        var page = (LuaFunction)m_Lua.DoString("""
+            return function(pager, target)
+              pager.onCenter = function(child, index) centred[#centred + 1] = "lua:" .. child.name .. "=" .. index end
+              pager:CenterOn(2)
+              pager:CenterOn(target)
+              pager:LeftMove()
+            end
+            """)[0]!;
+        page.Call(pager, pager.content!.GetChild(1)!.gameObject);
+        Assert.Equal("lua:Page2=2 lua:Page1=1 lua:Page0=0", Centred());
     }
 }
