@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["content"] = ContentBench.Run,
     ["content-memory"] = ContentMemoryBench.Run,
     ["startup"] = StartupBench.Run,
+    ["tween"] = TweenBench.Run,
 };
 
 if (args.Length == 0)

@@ -25,7 +25,6 @@ public static class ClientWiring
         new("GameManagerServices.LoadLanguageFonts", "the per-language font settings of the text widget"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
         new("GameManagerServices.ReportDownloadFailure", "the content-server failure record and its dialog"),
-        new("ReloadHooks.KillAllTweens", "the tween engine"),
         new("ReloadHooks.ResetTextInputHandlers", "the text-input overlay and its prepare, show and send-key handlers"),
         new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
         new("NetworkHooks.GateConnectFailed", "the telemetry records' gate-connect failure record"),
@@ -64,13 +63,16 @@ public static class ClientWiring
         NetworkHooks.IsUpdatePatch = static () => GameManager.isUpdatePatch;
         NetworkHooks.RestartGame = ReloadGameManager.reload;
 
+        // Tweens: the restart kills every tween (without completing it) before the Lua state closes,
+        // so no tween callback or Lua getter and setter reaches a closed state.
+        ReloadHooks.KillAllTweens = static () => Engine.Tweening.Tweens.KillAll();
+
         // Waiting: see Waiting for what each needs.
         SceneServices.Raycast = null;
         GameManagerServices.CreateUpdater = null;
         GameManagerServices.LoadLanguageFonts = null;
         GameManagerServices.KeepScreenOn = null;
         GameManagerServices.ReportDownloadFailure = null;
-        ReloadHooks.KillAllTweens = null;
         ReloadHooks.ResetTextInputHandlers = null;
         ReloadHooks.ReleaseRichTextCaches = null;
         // Never null: its setter keeps a call that does nothing.
