@@ -14,7 +14,7 @@ public sealed partial class UiBoundMembersTests
             .Append(new BoundMember("ButtonEvent.ButtonPressedEvent", "AddListener", Function))
             .Append(new BoundMember("ButtonEvent.ButtonExitedEvent", "AddListener", Function))
             .Concat(Each("ButtonScale", Function, "SetBaseScale", "OnPointerClick", "OnPointerDown", "OnPointerUp"))
-            .Concat(Each("ButtonScale", Field, "onPointerDown", "onPointerUp", "onPointerClick"))
+            .Concat(Each("ButtonScale", Field, "tweenDown", "tweenUp", "onPointerDown", "onPointerUp", "onPointerClick"))
             .Concat(Each("PenetrableButton", Field, "onPress", "onPressUp", "onBeginDrag", "onDrag", "onClick"))
             .Concat(Each("PenetrableButton", Function, "OnBeginDrag", "OnDrag", "OnPointerClick", "OnPointerDown", "OnPointerUp"));
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Tweening;
 using Engine.UI;
 using Engine.UI.Events;
 
@@ -25,18 +24,18 @@ public class ButtonScale : Behaviour, IPointerClickHandler, IPointerDownHandler,
     [DoNotClone] Vector2 pos;
     [DoNotClone] bool checkDown;
     [DoNotClone] bool checkUp;
-    [DoNotClone] Tween? m_TweenDown;
-    [DoNotClone] Tween? m_TweenUp;
+    [DoNotClone] XTween? m_TweenDown;
+    [DoNotClone] XTween? m_TweenUp;
 
     public VoidDelegate? onPointerDown { get; set; }
     public VoidDelegate? onPointerUp { get; set; }
     public VoidDelegate? onPointerClick { get; set; }
 
     /// <summary>The shrink of the last press; null before the first.</summary>
-    public Tween? tweenDown { get => m_TweenDown; set => m_TweenDown = value; }
+    public XTween? tweenDown { get => m_TweenDown; set => m_TweenDown = value; }
 
     /// <summary>The return of the last release; null before the first.</summary>
-    public Tween? tweenUp { get => m_TweenUp; set => m_TweenUp = value; }
+    public XTween? tweenUp { get => m_TweenUp; set => m_TweenUp = value; }
 
     public void SetBaseScale(float x, float y, float z) => baseScale = new Vector3(x, y, z);
 
@@ -52,14 +51,14 @@ public class ButtonScale : Behaviour, IPointerClickHandler, IPointerDownHandler,
         checkDown = Inside(eventData.pressPosition, eventData);
         if (!Usable()) return;
         pos = eventData.pressPosition;
-        m_TweenDown = transform.TweenScale(baseScale * PressedFactor, Duration);
+        m_TweenDown = GameTween.DOScaleV(transform, baseScale * PressedFactor, Duration);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         checkUp = Inside(eventData.position, eventData);
         if (!checkUp && checkDown && eventData.position == pos && Usable()) button!.onClick.Invoke();
-        if (Usable()) m_TweenUp = transform.TweenScale(baseScale, Duration);
+        if (Usable()) m_TweenUp = GameTween.DOScaleV(transform, baseScale, Duration);
     }
 
     public void OnPointerClick(PointerEventData eventData) { }

@@ -16,7 +16,7 @@ namespace AppCore.Bindings;
 [LuaBind(typeof(ButtonEvent.ButtonExitedEvent))]
 [LuaBind(typeof(ButtonScale), Only = new[]
 {
-    "SetBaseScale", "onPointerDown", "onPointerUp", "onPointerClick", "OnPointerClick", "OnPointerDown", "OnPointerUp",
+    "SetBaseScale", "tweenDown", "tweenUp", "onPointerDown", "onPointerUp", "onPointerClick", "OnPointerClick", "OnPointerDown", "OnPointerUp",
 })]
 [LuaBind(typeof(PenetrableButton), Only = new[]
 {
