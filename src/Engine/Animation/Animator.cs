@@ -11,9 +11,10 @@ namespace Engine.Animation;
 /// </summary>
 public class Animator : Behaviour
 {
-    // Few layers and few parameters per animator: small lists beat dictionaries here.
-    readonly List<LayerState> m_Layers = new();
-    readonly List<(string name, bool value)> m_Bools = new();
+    // Few layers and few parameters per animator: small lists beat dictionaries here. A copy starts
+    // fresh, with nothing played and no parameters set.
+    [DoNotClone] readonly List<LayerState> m_Layers = new();
+    [DoNotClone] readonly List<(string name, bool value)> m_Bools = new();
     float m_Speed = 1f;
 
     struct LayerState

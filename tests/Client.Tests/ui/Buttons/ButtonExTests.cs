@@ -14,7 +14,7 @@ public sealed class ButtonExTests : PointerWorldTest
 
     ButtonEx MakeButton(bool interactable = true)
     {
-        // The animator comes first, as on a template: the button looks for it when it is created.
+        // AddComponent wakes each component as it comes: the animator is there before the button looks for it.
         var button = Box("Btn", Canvas, 0, 0, 100, 100, typeof(Animator), typeof(ButtonEx)).GetComponent<ButtonEx>()!;
         button.interactable = interactable;
         button.onPress.AddListener(() => m_Fired.Add("press"));

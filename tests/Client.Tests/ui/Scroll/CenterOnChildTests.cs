@@ -146,4 +146,23 @@ public sealed class CenterOnChildTests : PointerWorldTest
         page.Call(pager, pager.content!.GetChild(1)!.gameObject);
         Assert.Equal("lua:Page2=2 lua:Page1=1 lua:Page0=0", Centred());
     }
+
+    [Fact]
+    public void A_vertical_view_centres_pages_stacked_down_from_the_top()
+    {
+        var rt = Rect("Column", Canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+        var content = Rect("Content", rt, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400, 1200));
+        for (int i = 0; i < 3; i++)
+            Rect("Row" + i, content, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -400 * i), new Vector2(400, 400));
+        var view = rt.gameObject.AddComponent<ScrollRect>()!;
+        view.content = content;
+        view.horizontal = false;
+        var pager = rt.gameObject.AddComponent<CenterOnChild>()!;
+        Assert.Equal((CenterOnChild.Axis.Vertical, -200f), (pager.axis, pager.start));
+        // A row's top edge at -400 i: the content moves up by 400 i to bring it into the view.
+        Assert.Equal(new[] { 0f, 400f, 800f }, Enumerable.Range(0, 3).Select(pager.CenterPositionOf));
+        pager.CenterOn(2);
+        Frames(200);
+        Assert.Equal(800f, content.anchoredPosition.Y, 1);
+    }
 }
