@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["startup"] = StartupBench.Run,
     ["telemetry"] = TelemetryEnvelopeBench.Run,
     ["patch"] = PatchBench.Run,
+    ["tween"] = TweenBench.Run,
 };
 
 if (args.Length == 0)

@@ -1,0 +1,85 @@
+using System.Reflection;
+using static Client.Tests.Bound.BoundKind;
+
+namespace Client.Tests.Bound;
+
+/// <summary>
+/// Every member the script UI toolkit lists as bound is on the class the scripts see, with the listed kind, in a
+/// state with the real generated bindings. Each area keeps its rows in a static list named Rows* (in this file
+/// or in a partial file of its own); the theory runs every such list.
+/// </summary>
+[Collection(ClientStatics.Name)]
+public sealed partial class UiBoundMembersTests
+{
+    public static IEnumerable<object[]> RowGroups() =>
+        typeof(UiBoundMembersTests)
+            .GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+            .Where(m => m.Name.StartsWith("Rows", StringComparison.Ordinal) && m is FieldInfo or PropertyInfo)
+            .Select(m => new object[] { m.Name })
+            .OrderBy(g => (string)g[0], StringComparer.Ordinal);
+
+    static IEnumerable<BoundMember> Group(string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        object? value = typeof(UiBoundMembersTests).GetField(name, flags)?.GetValue(null)
+            ?? typeof(UiBoundMembersTests).GetProperty(name, flags)?.GetValue(null);
+        return Assert.IsAssignableFrom<IEnumerable<BoundMember>>(value);
+    }
+
+    [Theory]
+    [MemberData(nameof(RowGroups))]
+    public void Every_listed_member_is_bound_with_its_kind(string group)
+    {
+        var rows = Group(group).ToList();
+        Assert.NotEmpty(rows);
+        using var lua = BoundMemberProbe.NewState();
+        List<string> wrong = BoundMemberProbe.Mismatches(lua, rows);
+        Assert.True(wrong.Count == 0, group + ": not bound as listed:\n" + string.Join("\n", wrong));
+    }
+
+    static IEnumerable<BoundMember> Each(string classPath, BoundKind kind, params string[] members) =>
+        members.Select(m => new BoundMember(classPath, m, kind));
+
+    const string Listener = "ScriptApi.EventTriggerListener";
+
+    static readonly string[] ListenerEvents =
+    {
+        "onPointerEnter", "onPointerExit", "onPointerDown", "onPointerUp", "onPointerClick", "onInitializePotentialDrag",
+        "onBeginDrag", "onDrag", "onEndDrag", "onDrop", "onScroll", "onUpdateSelected", "onSelect", "onDeselect",
+        "onMove", "onSubmit", "onCancel",
+    };
+
+    // UI event binding to Lua: the static registration forms, the 17 lists as events and the 17 handlers.
+    public static IEnumerable<BoundMember> RowsEvents =>
+        Each(Listener, Function, "init", "AddListener", "AddBaseListener", "AddAxisListener")
+            .Concat(Each(Listener, Function, ListenerEvents.Select(e => "add_" + e).ToArray()))
+            .Concat(Each(Listener, Function, ListenerEvents.Select(e => "remove_" + e).ToArray()))
+            .Concat(Each(Listener, Function, ListenerEvents.Select(e => "O" + e[1..]).ToArray()));
+
+    // Drag and touch detection.
+    public static IEnumerable<BoundMember> RowsTouch =>
+        Each("ScriptApi.MDrag", Function,
+                "AddDragEventListener", "AddHoldEventListener", "AddPointerUpListener", "AddPointerDownListener",
+                "AddDragExitListener", "AddOnHoldDragListener", "AddOnEndHoldDragListener", "UpdateHoldTimeThreshold",
+                "OnBeginDrag", "OnDrag", "OnEndDrag", "OnPointerDown", "OnPointerExit", "OnPointerUp")
+            .Append(new BoundMember("ScriptApi.MDrag", "Rect", Field))
+            .Concat(Each("ScriptApi.DragEvent", Function, "New", "getIsDraged", "setIsDraged"))
+            .Append(new BoundMember("ScriptApi.DragEvent", "isDraged", StaticField))
+            .Concat(Each("ScriptApi.UITouchDetect", Function, "isPointerOverUIObject", "isTouchOnUI"));
+
+    // The pooled scroll list and its three layouts.
+    public static IEnumerable<BoundMember> RowsScrollPool =>
+        Each("ScrollPool", Function,
+                "SetUpdateCallBack", "OnInitFinish", "InitPool", "ReInit", "ReloadConfig", "SetListAtIndex", "GetCurView",
+                "SetPadding", "SetListPivot", "GetTargetPos", "InitListSize", "GetStartIndex", "InitCardPosAndName",
+                "GetMaxPoolSize")
+            .Concat(Each("ScrollPool", Field,
+                "scrollRect", "scrollList", "prefab", "keepPrefab", "useScale", "padding", "locationOffset", "cardSize"))
+            .Concat(Each("ScrollPool.Padding", Field, "left", "right", "top", "bottom"))
+            .Append(new BoundMember("ScrollPoolVertical", "spacing", Field))
+            .Append(new BoundMember("ScrollPoolHorizontal", "spacing", Field))
+            .Concat(Each("ScrollPoolGrid", Field, "spacing", "startAxis"))
+            // Base members reach the layouts through the class chain.
+            .Concat(Each("ScrollPoolGrid", Function, "InitPool", "GetCurView"))
+            .Append(new BoundMember("ScrollPoolGrid.Axis", "-", Class));
+}
