@@ -60,14 +60,15 @@ public partial class ScrollPool : Behaviour
     [DoNotClone] Action<Vector2>? m_scrollHandler;
     [DoNotClone] bool m_warnedMissingCallback;
 
-    internal int curStartIndex = 1;
-    internal Vector2 realSize = Vector2.One;
-    internal int userTargetIndex;
-    internal int dataNum;
-    internal int poolSize;
-    internal bool readyBase, readyStart, readyData;
-    internal LuaFunction? userInitFunc;
-    internal LuaFunction? userInitFinishCb;
+    // A copy of the list starts afresh: it measures, binds and calls back on its own.
+    [DoNotClone] internal int curStartIndex = 1;
+    [DoNotClone] internal Vector2 realSize = Vector2.One;
+    [DoNotClone] internal int userTargetIndex;
+    [DoNotClone] internal int dataNum;
+    [DoNotClone] internal int poolSize;
+    [DoNotClone] internal bool readyBase, readyStart, readyData;
+    [DoNotClone] internal LuaFunction? userInitFunc;
+    [DoNotClone] internal LuaFunction? userInitFinishCb;
 
     /// <summary>The card callback, (index, card object).</summary>
     public void SetUpdateCallBack(LuaFunction? callback)
