@@ -164,6 +164,13 @@ public partial class ScrollPool : Behaviour
         if (!readyBase) m_initBase = StartCoroutine(InitBase());
     }
 
+    // The scroll view may outlive the list: it must not call a handler whose list is gone.
+    protected override void OnDestroy()
+    {
+        var view = ScrollView();
+        if (view is not null && m_scrollHandler is not null) view.onValueChanged.RemoveListener(m_scrollHandler);
+    }
+
     IEnumerator InitBase()
     {
         if (!HasTemplate()) yield break;
