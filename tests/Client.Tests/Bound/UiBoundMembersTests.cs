@@ -6,7 +6,8 @@ namespace Client.Tests.Bound;
 /// <summary>
 /// Every member the script UI toolkit lists as bound is on the class the scripts see, with the listed kind, in a
 /// state with the real generated bindings. Each area keeps its rows in a static list named Rows* (in this file
-/// or in a partial file of its own); the theory runs every such list.
+/// or in a partial file of its own, e.g. <c>public static IEnumerable&lt;BoundMember&gt; RowsTweens =&gt; ...</c>, a
+/// field or a property); the theory runs every such list, one case per list.
 /// </summary>
 [Collection(ClientStatics.Name)]
 public sealed partial class UiBoundMembersTests
