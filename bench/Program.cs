@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["socket"] = SocketRoundTripBench.Run,
     ["socket-throughput"] = SocketThroughputBench.Run,
     ["ui-batch"] = UiBatchBench.Run,
+    ["scrollpool"] = ScrollPoolBench.Run,
     ["restart"] = RestartBench.Run,
     ["content"] = ContentBench.Run,
     ["content-memory"] = ContentMemoryBench.Run,

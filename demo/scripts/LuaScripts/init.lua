@@ -1,6 +1,6 @@
 -- The start module: the host requires "init" and calls its start. It shows the demo panel, loaded by
 -- short name through the content facade with its list filled one row per icon, and starts the demo's
--- game session.
+-- game session. The header's right icon opens the pooled lists.
 local init = {}
 
 local ICONS = { "coin", "gem", "heart", "star" }
@@ -39,6 +39,11 @@ local function showPanel()
             print("init: the demo panel is shown")
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
+            -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua).
+            local icon = panel.transform:Find("Header/RightIcon").gameObject
+            ScriptApi.EventTriggerListener.AddListener(icon, "onPointerClick", function()
+                require("demo.DemoPools").toggle(res, canvas)
+            end)
         end, canvas.transform)
     end, nil)
 end

@@ -6,7 +6,8 @@ namespace Client.Tests.Bound;
 /// <summary>
 /// Every member the script UI toolkit lists as bound is on the class the scripts see, with the listed kind, in a
 /// state with the real generated bindings. Each area keeps its rows in a static list named Rows* (in this file
-/// or in a partial file of its own); the theory runs every such list.
+/// or in a partial file of its own, e.g. <c>public static IEnumerable&lt;BoundMember&gt; RowsTweens =&gt; ...</c>, a
+/// field or a property); the theory runs every such list, one case per list.
 /// </summary>
 [Collection(ClientStatics.Name)]
 public sealed partial class UiBoundMembersTests
@@ -18,7 +19,7 @@ public sealed partial class UiBoundMembersTests
             .Select(m => new object[] { m.Name })
             .OrderBy(g => (string)g[0], StringComparer.Ordinal);
 
-    static IEnumerable<BoundMember> Group(string name)
+    static IEnumerable<BoundMember> RowGroup(string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
         object? value = typeof(UiBoundMembersTests).GetField(name, flags)?.GetValue(null)
@@ -30,19 +31,19 @@ public sealed partial class UiBoundMembersTests
     [MemberData(nameof(RowGroups))]
     public void Every_listed_member_is_bound_with_its_kind(string group)
     {
-        var rows = Group(group).ToList();
+        var rows = RowGroup(group).ToList();
         Assert.NotEmpty(rows);
         using var lua = BoundMemberProbe.NewState();
         List<string> wrong = BoundMemberProbe.Mismatches(lua, rows);
         Assert.True(wrong.Count == 0, group + ": not bound as listed:\n" + string.Join("\n", wrong));
     }
 
-    static IEnumerable<BoundMember> Each(string classPath, BoundKind kind, params string[] members) =>
+    static IEnumerable<BoundMember> UiMembersOf(string classPath, BoundKind kind, params string[] members) =>
         members.Select(m => new BoundMember(classPath, m, kind));
 
-    const string Listener = "ScriptApi.EventTriggerListener";
+    const string EventListenerPath = "ScriptApi.EventTriggerListener";
 
-    static readonly string[] ListenerEvents =
+    static readonly string[] EventListenerNames =
     {
         "onPointerEnter", "onPointerExit", "onPointerDown", "onPointerUp", "onPointerClick", "onInitializePotentialDrag",
         "onBeginDrag", "onDrag", "onEndDrag", "onDrop", "onScroll", "onUpdateSelected", "onSelect", "onDeselect",
@@ -51,35 +52,35 @@ public sealed partial class UiBoundMembersTests
 
     // UI event binding to Lua: the static registration forms, the 17 lists as events and the 17 handlers.
     public static IEnumerable<BoundMember> RowsEvents =>
-        Each(Listener, Function, "init", "AddListener", "AddBaseListener", "AddAxisListener")
-            .Concat(Each(Listener, Function, ListenerEvents.Select(e => "add_" + e).ToArray()))
-            .Concat(Each(Listener, Function, ListenerEvents.Select(e => "remove_" + e).ToArray()))
-            .Concat(Each(Listener, Function, ListenerEvents.Select(e => "O" + e[1..]).ToArray()));
+        UiMembersOf(EventListenerPath, Function, "init", "AddListener", "AddBaseListener", "AddAxisListener")
+            .Concat(UiMembersOf(EventListenerPath, Function, EventListenerNames.Select(e => "add_" + e).ToArray()))
+            .Concat(UiMembersOf(EventListenerPath, Function, EventListenerNames.Select(e => "remove_" + e).ToArray()))
+            .Concat(UiMembersOf(EventListenerPath, Function, EventListenerNames.Select(e => "O" + e[1..]).ToArray()));
 
     // Drag and touch detection.
     public static IEnumerable<BoundMember> RowsTouch =>
-        Each("ScriptApi.MDrag", Function,
+        UiMembersOf("ScriptApi.MDrag", Function,
                 "AddDragEventListener", "AddHoldEventListener", "AddPointerUpListener", "AddPointerDownListener",
                 "AddDragExitListener", "AddOnHoldDragListener", "AddOnEndHoldDragListener", "UpdateHoldTimeThreshold",
                 "OnBeginDrag", "OnDrag", "OnEndDrag", "OnPointerDown", "OnPointerExit", "OnPointerUp")
             .Append(new BoundMember("ScriptApi.MDrag", "Rect", Field))
-            .Concat(Each("ScriptApi.DragEvent", Function, "New", "getIsDraged", "setIsDraged"))
+            .Concat(UiMembersOf("ScriptApi.DragEvent", Function, "New", "getIsDraged", "setIsDraged"))
             .Append(new BoundMember("ScriptApi.DragEvent", "isDraged", StaticField))
-            .Concat(Each("ScriptApi.UITouchDetect", Function, "isPointerOverUIObject", "isTouchOnUI"));
+            .Concat(UiMembersOf("ScriptApi.UITouchDetect", Function, "isPointerOverUIObject", "isTouchOnUI"));
 
     // The pooled scroll list and its three layouts.
     public static IEnumerable<BoundMember> RowsScrollPool =>
-        Each("ScrollPool", Function,
+        UiMembersOf("ScrollPool", Function,
                 "SetUpdateCallBack", "OnInitFinish", "InitPool", "ReInit", "ReloadConfig", "SetListAtIndex", "GetCurView",
                 "SetPadding", "SetListPivot", "GetTargetPos", "InitListSize", "GetStartIndex", "InitCardPosAndName",
                 "GetMaxPoolSize")
-            .Concat(Each("ScrollPool", Field,
+            .Concat(UiMembersOf("ScrollPool", Field,
                 "scrollRect", "scrollList", "prefab", "keepPrefab", "useScale", "padding", "locationOffset", "cardSize"))
-            .Concat(Each("ScrollPool.Padding", Field, "left", "right", "top", "bottom"))
+            .Concat(UiMembersOf("ScrollPool.Padding", Field, "left", "right", "top", "bottom"))
             .Append(new BoundMember("ScrollPoolVertical", "spacing", Field))
             .Append(new BoundMember("ScrollPoolHorizontal", "spacing", Field))
-            .Concat(Each("ScrollPoolGrid", Field, "spacing", "startAxis"))
+            .Concat(UiMembersOf("ScrollPoolGrid", Field, "spacing", "startAxis"))
             // Base members reach the layouts through the class chain.
-            .Concat(Each("ScrollPoolGrid", Function, "InitPool", "GetCurView"))
+            .Concat(UiMembersOf("ScrollPoolGrid", Function, "InitPool", "GetCurView"))
             .Append(new BoundMember("ScrollPoolGrid.Axis", "-", Class));
 }

@@ -85,6 +85,9 @@ public sealed class EventTriggerListenerTests : UiWorldTest
             l.onPointerClick = l.onPointerClick - f
             """);
         Assert.Equal(2, Listener.HandlerCount("onPointerClick"));
+        // Plain assignment would drop the other handlers: the binding layer refuses it.
+        Assert.Equal(false, Run("return (pcall(function() local l = L.init(go); l.onPointerClick = f end))"));
+        Assert.Equal(2, Listener.HandlerCount("onPointerClick"));
 
         // The most recent f went: what is left runs f then g.
         Run("L.init(go):OnPointerClick(Engine.UI.Events.PointerEventData.New(nil))");

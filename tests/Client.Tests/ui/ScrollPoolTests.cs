@@ -248,6 +248,21 @@ public sealed class ScrollPoolTests : ScrollPoolTest
     }
 
     [Fact]
+    public void A_destroyed_list_no_longer_listens_to_its_scroll_view()
+    {
+        var pool = Column(100);
+        EngineObject.Destroy(pool.gameObject);
+        Frame();
+        ClearBound();
+
+        ScrollTo(3000);
+
+        Assert.Empty(Bound());
+        Assert.Equal(0, View.onValueChanged.GetListenerCount());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_list_is_filled_from_Lua_through_its_bound_surface()
     {
         Make<ScrollPoolVertical>(400, 1000, 400, 100);

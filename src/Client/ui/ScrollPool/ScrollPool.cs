@@ -60,14 +60,15 @@ public partial class ScrollPool : Behaviour
     [DoNotClone] Action<Vector2>? m_scrollHandler;
     [DoNotClone] bool m_warnedMissingCallback;
 
-    internal int curStartIndex = 1;
-    internal Vector2 realSize = Vector2.One;
-    internal int userTargetIndex;
-    internal int dataNum;
-    internal int poolSize;
-    internal bool readyBase, readyStart, readyData;
-    internal LuaFunction? userInitFunc;
-    internal LuaFunction? userInitFinishCb;
+    // A copy of the list starts afresh: it measures, binds and calls back on its own.
+    [DoNotClone] internal int curStartIndex = 1;
+    [DoNotClone] internal Vector2 realSize = Vector2.One;
+    [DoNotClone] internal int userTargetIndex;
+    [DoNotClone] internal int dataNum;
+    [DoNotClone] internal int poolSize;
+    [DoNotClone] internal bool readyBase, readyStart, readyData;
+    [DoNotClone] internal LuaFunction? userInitFunc;
+    [DoNotClone] internal LuaFunction? userInitFinishCb;
 
     /// <summary>The card callback, (index, card object).</summary>
     public void SetUpdateCallBack(LuaFunction? callback)
@@ -161,6 +162,13 @@ public partial class ScrollPool : Behaviour
     protected override void OnEnable()
     {
         if (!readyBase) m_initBase = StartCoroutine(InitBase());
+    }
+
+    // The scroll view may outlive the list: it must not call a handler whose list is gone.
+    protected override void OnDestroy()
+    {
+        var view = ScrollView();
+        if (view is not null && m_scrollHandler is not null) view.onValueChanged.RemoveListener(m_scrollHandler);
     }
 
     IEnumerator InitBase()
