@@ -38,7 +38,7 @@ public sealed partial class UiBoundMembersTests
         Assert.True(wrong.Count == 0, group + ": not bound as listed:\n" + string.Join("\n", wrong));
     }
 
-    static IEnumerable<BoundMember> UiMembersOf(string classPath, BoundKind kind, params string[] members) =>
+    static IEnumerable<BoundMember> Each(string classPath, BoundKind kind, params string[] members) =>
         members.Select(m => new BoundMember(classPath, m, kind));
 
     const string EventListenerPath = "ScriptApi.EventTriggerListener";
@@ -52,35 +52,35 @@ public sealed partial class UiBoundMembersTests
 
     // UI event binding to Lua: the static registration forms, the 17 lists as events and the 17 handlers.
     public static IEnumerable<BoundMember> RowsEvents =>
-        UiMembersOf(EventListenerPath, Function, "init", "AddListener", "AddBaseListener", "AddAxisListener")
-            .Concat(UiMembersOf(EventListenerPath, Function, EventListenerNames.Select(e => "add_" + e).ToArray()))
-            .Concat(UiMembersOf(EventListenerPath, Function, EventListenerNames.Select(e => "remove_" + e).ToArray()))
-            .Concat(UiMembersOf(EventListenerPath, Function, EventListenerNames.Select(e => "O" + e[1..]).ToArray()));
+        Each(EventListenerPath, Function, "init", "AddListener", "AddBaseListener", "AddAxisListener")
+            .Concat(Each(EventListenerPath, Function, EventListenerNames.Select(e => "add_" + e).ToArray()))
+            .Concat(Each(EventListenerPath, Function, EventListenerNames.Select(e => "remove_" + e).ToArray()))
+            .Concat(Each(EventListenerPath, Function, EventListenerNames.Select(e => "O" + e[1..]).ToArray()));
 
     // Drag and touch detection.
     public static IEnumerable<BoundMember> RowsTouch =>
-        UiMembersOf("ScriptApi.MDrag", Function,
+        Each("ScriptApi.MDrag", Function,
                 "AddDragEventListener", "AddHoldEventListener", "AddPointerUpListener", "AddPointerDownListener",
                 "AddDragExitListener", "AddOnHoldDragListener", "AddOnEndHoldDragListener", "UpdateHoldTimeThreshold",
                 "OnBeginDrag", "OnDrag", "OnEndDrag", "OnPointerDown", "OnPointerExit", "OnPointerUp")
             .Append(new BoundMember("ScriptApi.MDrag", "Rect", Field))
-            .Concat(UiMembersOf("ScriptApi.DragEvent", Function, "New", "getIsDraged", "setIsDraged"))
+            .Concat(Each("ScriptApi.DragEvent", Function, "New", "getIsDraged", "setIsDraged"))
             .Append(new BoundMember("ScriptApi.DragEvent", "isDraged", StaticField))
-            .Concat(UiMembersOf("ScriptApi.UITouchDetect", Function, "isPointerOverUIObject", "isTouchOnUI"));
+            .Concat(Each("ScriptApi.UITouchDetect", Function, "isPointerOverUIObject", "isTouchOnUI"));
 
     // The pooled scroll list and its three layouts.
     public static IEnumerable<BoundMember> RowsScrollPool =>
-        UiMembersOf("ScrollPool", Function,
+        Each("ScrollPool", Function,
                 "SetUpdateCallBack", "OnInitFinish", "InitPool", "ReInit", "ReloadConfig", "SetListAtIndex", "GetCurView",
                 "SetPadding", "SetListPivot", "GetTargetPos", "InitListSize", "GetStartIndex", "InitCardPosAndName",
                 "GetMaxPoolSize")
-            .Concat(UiMembersOf("ScrollPool", Field,
+            .Concat(Each("ScrollPool", Field,
                 "scrollRect", "scrollList", "prefab", "keepPrefab", "useScale", "padding", "locationOffset", "cardSize"))
-            .Concat(UiMembersOf("ScrollPool.Padding", Field, "left", "right", "top", "bottom"))
+            .Concat(Each("ScrollPool.Padding", Field, "left", "right", "top", "bottom"))
             .Append(new BoundMember("ScrollPoolVertical", "spacing", Field))
             .Append(new BoundMember("ScrollPoolHorizontal", "spacing", Field))
-            .Concat(UiMembersOf("ScrollPoolGrid", Field, "spacing", "startAxis"))
+            .Concat(Each("ScrollPoolGrid", Field, "spacing", "startAxis"))
             // Base members reach the layouts through the class chain.
-            .Concat(UiMembersOf("ScrollPoolGrid", Function, "InitPool", "GetCurView"))
+            .Concat(Each("ScrollPoolGrid", Function, "InitPool", "GetCurView"))
             .Append(new BoundMember("ScrollPoolGrid.Axis", "-", Class));
 }
