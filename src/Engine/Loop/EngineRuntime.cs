@@ -22,12 +22,20 @@ public static class EngineRuntime
     public static bool isQuitting { get; private set; }
 
     /// <summary>
+    /// Moves on every <see cref="Reset"/>, after the engine's own subsystems are cleared and before the layers'
+    /// steps run. A layer that keeps records of engine objects and sees it moved knows that every object it
+    /// recorded is gone, whether or not its host registered a reset step for it.
+    /// </summary>
+    public static int worldGeneration { get; private set; }
+
+    /// <summary>
     /// Destroys every object in every scene (with OnDisable/OnDestroy), clears the update lists, routines,
     /// deferred destroys, scene requests, frame hooks, the main-thread queue, layer names and the asset
     /// resolver, and resets time (to <paramref name="clock"/> when given). The calling thread becomes the main thread.
     /// Then the engine's subsystems are cleared, always the same list in the same order whatever ran
     /// before: loaded bundles, canvases, selectables, event systems, ray casters, sprite renderers, audio,
-    /// tweens, the host services' frame hooks and the running web requests; last the layers registered with <see cref="SetLayerReset"/>.
+    /// tweens, the host services' frame hooks and the running web requests; then <see cref="worldGeneration"/> moves on;
+    /// last the layers registered with <see cref="SetLayerReset"/>.
     /// </summary>
     public static void Reset(Engine.Time.IClock? clock = null)
     {
@@ -53,6 +61,7 @@ public static class EngineRuntime
         Engine.Tweening.Tweens.Reset();
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
+        worldGeneration++;
 
         (string layer, Action reset)[] layers;
         lock (s_layerResets) layers = s_layerResets.ToArray();

@@ -76,4 +76,39 @@ public class UnloadedElsewhereTests : ContentTest
         Assert.NotSame(templates, PrefabLoadMgr.I);
         Assert.Null(BundleRecord("prefab/ui"));
     }
+
+    [Fact]
+    public void AnEngineResetWithoutTheWiringStillLeavesTheLoadersEmptySoAnOldUnloadCannotReachANewBundle()
+    {
+        // A host that composes the client in its own process without the wiring step registers no reset
+        // step for the loaders; the reset must still leave them empty.
+        bool wired = EngineRuntime.layerResets.Contains(AppCore.ClientWiring.EngineResetLayer);
+        EngineRuntime.SetLayerReset(AppCore.ClientWiring.EngineResetLayer, null);
+        try
+        {
+            Const.UNLOAD_DELAY_TICK_BASE = 3;
+            StartIcons();
+            // Given back just before the reset, the coin is counting down to its unload when the world goes.
+            var coin = AssetsLoadMgr.I.LoadSync<Sprite>("uitexture/icons/coin")!;
+            AssetsLoadMgr.I.Unload(coin);
+            Assert.True(AssetsLoadMgr.I.IsQueuedForUnload("uitexture/icons/coin"));
+            var templates = PrefabLoadMgr.I;
+
+            EngineRuntime.Reset(Clock);
+            Assert.False(AssetsLoadMgr.I.IsQueuedForUnload("uitexture/icons/coin"));
+            Assert.Null(BundleRecord("uitexture/icons"));
+            Assert.NotSame(templates, PrefabLoadMgr.I);
+
+            // The next world loads the bundle again and holds it: the old countdown has nothing to give back.
+            Assert.True(StartContent(writeKit: false));
+            var icons = ABLoadMgr.I.LoadSync("uitexture/icons")!;
+            Frames(Const.UNLOAD_DELAY_TICK_BASE + 5);
+            Assert.Equal(1, BundleRefs("uitexture/icons"));
+            Assert.True(icons.isLoaded);
+        }
+        finally
+        {
+            if (wired) EngineRuntime.SetLayerReset(AppCore.ClientWiring.EngineResetLayer, AppCore.ContentHooks.ResetLoaders);
+        }
+    }
 }

@@ -14,8 +14,21 @@ public sealed partial class ABLoadMgr
 {
     static ABLoadMgr? _Instance;
 
-    /// <summary>The one manager, made on first use; a restart only empties it.</summary>
-    public static ABLoadMgr I => _Instance ??= new ABLoadMgr();
+    /// <summary>
+    /// The one manager, made on first use; a restart only empties it. After an engine reset (which unloaded
+    /// every bundle) it is made afresh, whoever registered the loaders' reset step or did not: a record kept
+    /// across it would count references on bundles that are gone and give them back to new ones by name.
+    /// </summary>
+    public static ABLoadMgr I => _Instance is { } current && current._world == EngineRuntime.worldGeneration ? current : Fresh();
+
+    static ABLoadMgr Fresh()
+    {
+        Reset();
+        return _Instance = new ABLoadMgr();
+    }
+
+    // The engine world whose bundles this manager has records of.
+    readonly int _world = EngineRuntime.worldGeneration;
 
     /// <summary>Bundle files present in the writable content root (relative paths with extension), plus "StreamingAssets" for a downloaded manifest.</summary>
     public static readonly Dictionary<string, string> datapath_files_record = new(StringComparer.Ordinal);

@@ -15,8 +15,15 @@ public sealed partial class AssetsLoadMgr
 {
     static AssetsLoadMgr? _instance;
 
-    /// <summary>The one manager, made on first use; a restart only empties it.</summary>
-    public static AssetsLoadMgr I => _instance ??= new AssetsLoadMgr();
+    /// <summary>
+    /// The one manager, made on first use; a restart only empties it. After an engine reset (which destroyed
+    /// every asset) it is made afresh: an asset record kept across it would, once its unload delay ran out,
+    /// give a bundle reference back to a bundle that was loaded again since and never counted it.
+    /// </summary>
+    public static AssetsLoadMgr I => _instance is { } current && current._world == EngineRuntime.worldGeneration ? current : _instance = new AssetsLoadMgr();
+
+    // The engine world whose assets this manager has records of.
+    readonly int _world = EngineRuntime.worldGeneration;
 
     readonly OrderedDictionary<string, AssetObject> _loadingList = new(StringComparer.Ordinal);
     readonly Dictionary<string, AssetObject> _loadedList = new(StringComparer.Ordinal);

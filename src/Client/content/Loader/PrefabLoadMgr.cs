@@ -14,8 +14,11 @@ public sealed partial class PrefabLoadMgr
 {
     static PrefabLoadMgr? _instance;
 
-    /// <summary>The one manager, made on first use; a restart only empties it.</summary>
-    public static PrefabLoadMgr I => _instance ??= new PrefabLoadMgr();
+    /// <summary>The one manager, made on first use; a restart only empties it. After an engine reset (which destroyed every template and instance) it is made afresh.</summary>
+    public static PrefabLoadMgr I => _instance is { } current && current._world == EngineRuntime.worldGeneration ? current : _instance = new PrefabLoadMgr();
+
+    // The engine world whose templates and instances this manager has records of.
+    readonly int _world = EngineRuntime.worldGeneration;
 
     readonly Dictionary<string, PrefabObject> _loadedList = new(StringComparer.Ordinal);
     readonly List<PrefabObject> _loadedAsyncList = new();
