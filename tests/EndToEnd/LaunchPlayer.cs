@@ -27,6 +27,9 @@ public sealed class LaunchPlayer : IDisposable
     public string Content { get; }
     public string Data { get; }
 
+    /// <summary>Environment values the next runs get on top of this process's own (client settings, for one).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     /// <summary>The writable content root the game keeps its downloads in.</summary>
     public string ContentRoot => Path.Combine(Data, "StreamingAssets");
 
@@ -74,7 +77,9 @@ public sealed class LaunchPlayer : IDisposable
         start.Environment.Remove("LC_MESSAGES");
         start.Environment["LC_ALL"] = locale;
         start.Environment["LANG"] = locale;
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
 
+        try { File.Delete(Path.Combine(Root, "player.log")); } catch (IOException) { }
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -90,10 +95,30 @@ public sealed class LaunchPlayer : IDisposable
         process.WaitForExit();
         string text;
         lock (output) text = output.ToString();
-        return new Run(process.ExitCode, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList());
+        return new Run(process.ExitCode, Ordered(Lines(text), LogFileLines()));
     }
 
-    static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    static List<string> Lines(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+
+    List<string> LogFileLines()
+    {
+        var path = Path.Combine(Root, "player.log");
+        try { return File.Exists(path) ? Lines(File.ReadAllText(path)) : []; }
+        catch (IOException) { return []; }
+    }
+
+    // Standard output and standard error are read by two readers, so their lines interleave in no fixed
+    // order; the log file has the player's own order. Its lines come first, in that order, then whatever
+    // the process wrote that the log does not hold (runtime errors, lines from before the log opened).
+    static List<string> Ordered(List<string> output, List<string> logFile)
+    {
+        if (logFile.Count == 0) return output;
+        var logged = new HashSet<string>(logFile, StringComparer.Ordinal);
+        return logFile.Concat(output.Where(l => !logged.Contains(l))).ToList();
+    }
+
+    static string DotnetHost => System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     public void Dispose()
     {
