@@ -165,6 +165,21 @@ public sealed class EulerRotationTweener : Tweener<Vector3>
 
     protected override void Write(Vector3 value) => _setRotation(Rotation.Euler(value));
 
+    /// <summary>New end angles (or, in the adding modes, a new amount to turn by) for a running rotation.</summary>
+    public override bool ChangeEndValue(object? newEndValue, float newDuration = -1f, bool snapStartValue = false)
+    {
+        if (!base.ChangeEndValue(newEndValue, newDuration, snapStartValue)) return false;
+        if (!_started) return true;
+        if (_mode is RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd) _change = _end;
+        else
+        {
+            _endRotation = Rotation.Euler(_end);
+            _change = _mode == RotateMode.FastBeyond360 ? _end - _start : ShortestDelta(_start, _end);
+        }
+        if (!_isComplete) ApplyAt(_position, _completedLoops, fire: false);
+        return true;
+    }
+
     protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
     protected override Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
     protected override Vector3 Scale(Vector3 a, float k) => a * k;

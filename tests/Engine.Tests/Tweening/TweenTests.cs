@@ -251,3 +251,23 @@ public class TweenTests : EngineTest
         Assert.Equal(1f, _value);
     }
 }
+
+public class RotationTweenTests : EngineTest
+{
+    [Theory]
+    [InlineData(RotateMode.Fast, 0f, 45f, 0f)]
+    [InlineData(RotateMode.FastBeyond360, 0f, 45f, 0f)]
+    [InlineData(RotateMode.WorldAxisAdd, 0f, 45f, 0f)]
+    [InlineData(RotateMode.LocalAxisAdd, 0f, 45f, 0f)]
+    public void Each_mode_reaches_a_quarter_turn_and_a_changed_end(RotateMode mode, float x, float y, float z)
+    {
+        var t = new Engine.Core.GameObject("spinner").transform;
+        var tween = t.TweenRotate(new System.Numerics.Vector3(x, y, z), 1f, mode);
+        Frames(5, 0.1f);
+        Assert.True(tween.ChangeEndValue(new System.Numerics.Vector3(0f, 90f, 0f), 1f));
+        Frames(12, 0.1f);
+        var euler = Engine.Mathematics.Rotation.ToEuler(t.rotation);
+        Assert.Equal(90f, euler.Y, 1);
+        Assert.Equal(0f, euler.X % 360f, 1);
+    }
+}
