@@ -45,10 +45,10 @@ public sealed class GameTweenScriptTests : TweenScriptTest
     public void DOColor_and_DOFade_take_the_first_matching_kind()
     {
         var text = UiObject<UiText>("label");
-        var outline = text.gameObject.AddComponent<Outline>();
+        var outline = text.gameObject.AddComponent<Outline>()!;
         var group = UiObject<CanvasGroup>("group");
         var image = UiObject<Image>("image");
-        var source = new GameObject("sound").AddComponent<AudioSource>();
+        var source = new GameObject("sound").AddComponent<AudioSource>()!;
         Lua.SetGlobal("text", text);
         Lua.SetGlobal("outline", outline);
         Lua.SetGlobal("group", group);
