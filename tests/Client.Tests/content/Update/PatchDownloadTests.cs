@@ -55,7 +55,12 @@ public sealed class PatchDownloadTests : UpdateRoadTest
         var util = Download();
         Assert.True(util.downloadComplete);
         AssertPackageIsTheSource();
-        Assert.Equal(new long[] { 0, cut }, _server.Faults.GetStarts);
+        // Two GETs: the whole file, cut; then the rest from what had arrived (the cut, unless the
+        // connection's reset threw away bytes still in flight).
+        var starts = _server.Faults.GetStarts;
+        Assert.Equal(2, starts.Count);
+        Assert.Equal(0, starts[0]);
+        Assert.InRange(starts[1], cut / 2, cut);
         Assert.Equal(1, _server.Faults.RangedGets);
         // Resumed, not restarted: the percent never goes back.
         Assert.Equal(_progress.OrderBy(p => p), _progress);
