@@ -12,6 +12,11 @@ public partial class GameManager
     /// <summary>Sums the package sizes of the chain, then shows the size prompt.</summary>
     void StartSizePrompt(string currVersion)
     {
+        if (upgrade is Upgrade updater)
+        {
+            StartCoroutine(updater.GetUpdateFileSize(currVersion));
+            return;
+        }
         Log.Warning("GameManager: there is no content updater to size the chain from " + currVersion);
         showHotUpdateRemindDialog(0);
     }
@@ -19,12 +24,22 @@ public partial class GameManager
     /// <summary>Runs the patch chain.</summary>
     void StartDownloadChain()
     {
+        if (upgrade is Upgrade updater)
+        {
+            StartCoroutine(updater.DoUpdateResource());
+            return;
+        }
         Log.Warning("GameManager: there is no content updater; the patch chain does not run");
     }
 
     /// <summary>The content updater's hot-update step.</summary>
     void StartHotUpdate(string remoteHotVersion)
     {
+        if (upgrade is Upgrade updater)
+        {
+            StartCoroutine(updater.OnUpdateResource(remoteHotVersion));
+            return;
+        }
         Log.Warning("GameManager: there is no content updater for the content version " + remoteHotVersion);
         OnResourceInited();
     }
