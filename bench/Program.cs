@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["content-memory"] = ContentMemoryBench.Run,
     ["startup"] = StartupBench.Run,
     ["telemetry"] = TelemetryEnvelopeBench.Run,
+    ["patch-download"] = PatchDownloadBench.Run,
 };
 
 if (args.Length == 0)

@@ -124,7 +124,7 @@ public sealed class UpgradeUtil
             file.Position = start;
             Log.Info("totalLen=" + totalLength + " lStartPos=" + start);
             if (totalLength > start) Fetch(url, file, start, totalLength, progress, failed, cancel);
-            file.Flush(true);
+            file.Flush(false);
             length = file.Length;
         }
 
