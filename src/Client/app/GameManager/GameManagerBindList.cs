@@ -22,6 +22,8 @@ namespace AppCore.Bindings;
     // launch-screen state
     "m_progressSlider", "m_progressSliderImg", "m_txtPercentProgress", "m_txtProgress", "m_isCheckingVersion",
     "m_isDownloadFileOccurError", "m_DownloadingFileUrl", "ossCDNUrlHost", "environment",
+    // the patch chain's versions, from the content server's update-list reply
+    "SetHotUpdateList",
 })]
 public static partial class GameManagerBindList
 {

@@ -178,4 +178,25 @@ public sealed class PatchChainTests : UpdateRoadTest
         foreach (var bad in new[] { "", "nope", "[]", "{\"updateList\":3}", "{\"updateList\":[1,\" \"]}" })
             Assert.Empty(Upgrade.ParseUpdateList(bad));
     }
+
+    [Fact]
+    public void The_game_manager_hands_the_reply_to_its_updater()
+    {
+        Assert.Equal(2, Manager.SetHotUpdateList("{\"from\":\"1\",\"updateList\":[\" 2 \",\"3\"]}"));
+        Assert.Equal(new[] { "2", "3" }, _upgrade.updateList);
+        Assert.Equal(0, Manager.SetHotUpdateList("garbage"));
+        Assert.Empty(_upgrade.updateList);
+    }
+
+    [Fact]
+    public void The_size_prompt_sums_the_packages_whose_size_query_answered()
+    {
+        Publish("1", "2", 1);
+        Publish("3", "4", 3);
+        _upgrade.SetUpdateList(new[] { "2", "3", "4" }); // 2-3 is not published
+        Assert.True(Run(_upgrade.GetUpdateFileSize("1"), () => Logged.Contains("total fileSize = ")));
+        Assert.True(Logged.Contains("total fileSize = " + 2 * PackageSize));
+        Assert.True(Logged.Contains("hot update package size: -1"));
+        Assert.True(DialogShown);
+    }
 }
