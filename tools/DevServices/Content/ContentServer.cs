@@ -107,7 +107,8 @@ public sealed class ContentServer
 
         long start = 0, end = length - 1;
         var rangeHeader = context.Request.Headers.Range.ToString();
-        var ranged = rangeHeader.Length > 0;
+        // Several ranges at once are answered with the whole file, as a server may.
+        var ranged = rangeHeader.Length > 0 && !rangeHeader.Contains(',');
         Faults.CountGet(ParseStart(rangeHeader), ranged);
         if (ranged && !Faults.IgnoreRange)
         {
