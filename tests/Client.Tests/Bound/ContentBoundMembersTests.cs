@@ -83,6 +83,8 @@ public sealed class ContentBoundMembersTests
         new("AppCore.ResourceLoader.MSpriteRenderHelper", "SetSprite", Function),
         new("AppCore.ResourceLoader.MSpine", "Set", Function),
         new("AppCore.ResourceLoader.MSpine", "PlayAnim", Function),
+        // Patch chain: the update list the scripts read from the content server
+        new("AppCore.GameManager", "SetHotUpdateList", Function),
     };
 
     [Fact]

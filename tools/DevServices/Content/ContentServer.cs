@@ -17,6 +17,7 @@ public sealed class ContentServer
     public const string ProbeBase = "/xqn";
     public const string ChainFile = "patch/chain.txt";
     const int BlockSize = 16384;
+    const int CutGraceMilliseconds = 500;
 
     readonly string _root;
     readonly ContentServerOptions _options;
@@ -106,7 +107,8 @@ public sealed class ContentServer
 
         long start = 0, end = length - 1;
         var rangeHeader = context.Request.Headers.Range.ToString();
-        var ranged = rangeHeader.Length > 0;
+        // Several ranges at once are answered with the whole file, as a server may.
+        var ranged = rangeHeader.Length > 0 && !rangeHeader.Contains(',');
         Faults.CountGet(ParseStart(rangeHeader), ranged);
         if (ranged && !Faults.IgnoreRange)
         {
@@ -138,6 +140,10 @@ public sealed class ContentServer
             if (position >= cutAt)
             {
                 await response.Body.FlushAsync(aborted);
+                // An abort resets the connection, and a reset throws away what the client has not
+                // read yet: give the bytes before the cut time to arrive, so the client holds exactly them.
+                try { await Task.Delay(CutGraceMilliseconds, aborted); }
+                catch (OperationCanceledException) { }
                 context.Abort();
                 return;
             }

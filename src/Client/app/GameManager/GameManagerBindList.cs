@@ -24,6 +24,8 @@ namespace AppCore.Bindings;
     "m_isDownloadFileOccurError", "m_DownloadingFileUrl", "ossCDNUrlHost", "environment",
     // zip extraction and the end of a package's unpacking
     "UnzipWithPath", "notifyHotUpdatePackageUnzipOver",
+    // the patch chain's versions, from the content server's update-list reply
+    "SetHotUpdateList",
 })]
 public static partial class GameManagerBindList
 {

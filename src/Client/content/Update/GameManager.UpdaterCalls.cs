@@ -22,6 +22,7 @@ public partial class GameManager
     void StartSizePrompt(string currVersion)
     {
         if (Updater is { } updater) StartCoroutine(updater.GetUpdateFileSize(currVersion));
+        else showHotUpdateRemindDialog(0);
     }
 
     /// <summary>Runs the patch chain.</summary>

@@ -28,6 +28,7 @@ public sealed partial class Upgrade
         downloadPercent = 0;
         m_patchUrl = url;
         m_patchFile = packageName;
+        upgradeUtil.ClearDownloadComplete();
 
         StartDownloadWorker();
         yield return mGameMgr.StartCoroutine(CheckHotupdatePackageDownLoadOver());

@@ -38,6 +38,9 @@ public sealed class UpgradeUtil
     /// <summary>The package file is in place; cleared before each download, set only by the worker (its last write).</summary>
     public bool downloadComplete => _downloadComplete;
 
+    /// <summary>Clears <see cref="downloadComplete"/> before a worker starts, so the poll cannot see the last step's.</summary>
+    public void ClearDownloadComplete() => _downloadComplete = false;
+
     /// <summary>This downloader has raised the game manager's download-error flag; it never does again.</summary>
     public bool m_alreadyShowFailedDialog => _shownFailed;
 
@@ -121,7 +124,7 @@ public sealed class UpgradeUtil
             file.Position = start;
             Log.Info("totalLen=" + totalLength + " lStartPos=" + start);
             if (totalLength > start) Fetch(url, file, start, totalLength, progress, failed, cancel);
-            file.Flush(true);
+            file.Flush(false);
             length = file.Length;
         }
 
