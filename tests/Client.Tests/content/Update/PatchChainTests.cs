@@ -8,7 +8,10 @@ namespace Client.Tests.Content.Update;
 /// <summary>The chain over <c>updateList</c> on a game manager, downloading from the development content server.</summary>
 public sealed class PatchChainTests : UpdateRoadTest
 {
-    const int PackageSize = 512 * 1024;
+    const int PayloadSize = 512 * 1024;
+
+    // Every step's package has the same entries and sizes, stored uncompressed, so they all have this length.
+    static readonly int PackageSize = Package("2", 1).Length;
     readonly ContentServerScope _server = new();
     readonly Upgrade _upgrade;
 
@@ -27,10 +30,39 @@ public sealed class PatchChainTests : UpdateRoadTest
         base.Dispose();
     }
 
+    /// <summary>
+    /// A real patch package: a payload file of pattern bytes and the content version, both added. The
+    /// payload is stored, so a download cut at half the package length is cut inside it.
+    /// </summary>
+    static byte[] Package(string next, int seed)
+    {
+        var payload = ContentServerScope.Pattern(PayloadSize, seed);
+        var version = System.Text.Encoding.ASCII.GetBytes(next);
+        var stamp = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        using var memory = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(memory, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            void Add(string name, byte[] bytes)
+            {
+                var entry = zip.CreateEntry(name, System.IO.Compression.CompressionLevel.NoCompression);
+                entry.LastWriteTime = stamp;
+                using var stream = entry.Open();
+                stream.Write(bytes);
+            }
+            Add("update.manifest", System.Text.Encoding.ASCII.GetBytes(
+                "new|step.bin|" + Convert.ToHexStringLower(MD5.HashData(payload)) + "\n" +
+                "new|" + Upgrade.VersionFileName + "|" + Convert.ToHexStringLower(MD5.HashData(version)) + "\n"));
+            Add("step.bin", payload);
+            Add(Upgrade.VersionFileName, version);
+        }
+        return memory.ToArray();
+    }
+
     /// <summary>Publishes the package of one step; returns its bytes.</summary>
     byte[] Publish(string prev, string next, int seed)
     {
-        var bytes = ContentServerScope.Pattern(PackageSize, seed);
+        var bytes = Package(next, seed);
+        Assert.Equal(PackageSize, bytes.Length);
         var url = _upgrade.PackageUrl(prev, next);
         _server.Write(url[(_server.Url + "xqn/").Length..], bytes);
         return bytes;
@@ -51,14 +83,16 @@ public sealed class PatchChainTests : UpdateRoadTest
     [Fact]
     public void A_two_step_chain_downloads_both_packages_and_restarts_once()
     {
-        var first = Publish("1", "2", 1);
-        var second = Publish("2", "3", 2);
+        Publish("1", "2", 1);
+        Publish("2", "3", 2);
         WriteContentVersion("1");
         _upgrade.SetUpdateList(new[] { "2", "3" });
         Assert.True(Run(_upgrade.DoUpdateResource(), () => Restarts > 0));
         Assert.Equal(1, Restarts);
-        Assert.Equal(MD5.HashData(first), MD5.HashData(File.ReadAllBytes(UpgradeUtil.PatchZipRoot + "1-2.zip")));
-        Assert.Equal(MD5.HashData(second), MD5.HashData(File.ReadAllBytes(UpgradeUtil.PatchZipRoot + "2-3.zip")));
+        // Both packages were applied (and deleted): the content root holds the second step's files.
+        Assert.Equal(ContentServerScope.Pattern(PayloadSize, 2), File.ReadAllBytes(Util.DataPath + "step.bin"));
+        Assert.Equal("3", File.ReadAllText(Util.DataPath + Upgrade.VersionFileName));
+        Assert.False(File.Exists(UpgradeUtil.PatchZipRoot + "1-2.zip"));
         Assert.True(_upgrade.curVersionFlag);
         Assert.Equal(100, _upgrade.downloadPercent);
         Assert.Equal(PackageSize, _upgrade.total_size);
@@ -75,8 +109,8 @@ public sealed class PatchChainTests : UpdateRoadTest
         WriteContentVersion(versionText);
         _upgrade.SetUpdateList(new[] { "2" });
         Assert.True(Run(_upgrade.DoUpdateResource(), () => Restarts > 0));
-        Assert.True(File.Exists(UpgradeUtil.PatchZipRoot + "1-2.zip"));
         Assert.True(Logged.Contains("patchUrl = " + _upgrade.PackageUrl("1", "2")));
+        Assert.Equal("2", File.ReadAllText(Util.DataPath + Upgrade.VersionFileName));
     }
 
     [Fact]
@@ -123,7 +157,7 @@ public sealed class PatchChainTests : UpdateRoadTest
     [Fact]
     public void A_restart_mid_download_cancels_the_worker_and_the_next_run_resumes_alone()
     {
-        var bytes = Publish("1", "2", 1);
+        Publish("1", "2", 1);
         WriteContentVersion("1");
         _server.Faults.StallAtByte = PackageSize / 2;
         _upgrade.SetUpdateList(new[] { "2" });
@@ -139,10 +173,11 @@ public sealed class PatchChainTests : UpdateRoadTest
         var next = new GameObject("GameManager").AddComponent<GameManager>()!;
         next.ossCDNUrlHost = Manager.ossCDNUrlHost;
         using var upgrade = new Upgrade(next);
+        next.upgrade = upgrade; // the end of the unpacking reaches the updater through its game manager
         upgrade.SetUpdateList(new[] { "2" });
         next.StartCoroutine(upgrade.DoUpdateResource());
         Assert.True(NetFramesUntil(() => Restarts > 0));
-        Assert.Equal(MD5.HashData(bytes), MD5.HashData(File.ReadAllBytes(UpgradeUtil.PatchZipRoot + "1-2.zip")));
+        Assert.Equal(ContentServerScope.Pattern(PayloadSize, 1), File.ReadAllBytes(Util.DataPath + "step.bin"));
         Assert.Equal(new long[] { 0, PackageSize / 2 }, _server.Faults.GetStarts);
     }
 
