@@ -11,6 +11,7 @@ public static class DevicePlatform
     static IDeviceActivity? s_activity;
     static IStoreChannel? s_storeChannel;
     static IPermissionService? s_permissions;
+    static ITextInputOverlay? s_textInput;
     static IClipboard s_clipboard = new MemoryClipboard();
     static Func<DesktopDeviceOptions> s_desktopOptions = DesktopDeviceOptions.FromApplication;
 
@@ -30,6 +31,20 @@ public static class DevicePlatform
     {
         get { lock (Gate) return s_permissions ??= new DesktopPermissionService(); }
         set { lock (Gate) s_permissions = value; }
+    }
+
+    /// <summary>The text field drawn over the game with its own keyboard.</summary>
+    public static ITextInputOverlay TextInput
+    {
+        get { lock (Gate) return s_textInput ??= new DesktopTextInputOverlay(); }
+        set { lock (Gate) s_textInput = value; }
+    }
+
+    /// <summary>Forgets the text-input overlay (a new desktop one is made on next use) and its handlers.</summary>
+    public static void ResetTextInput()
+    {
+        lock (Gate) s_textInput = null;
+        TextInputEvents.ResetHandlers();
     }
 
     /// <summary>The system clipboard; the window layer replaces the in-memory one with the real one.</summary>
@@ -56,5 +71,6 @@ public static class DevicePlatform
             s_clipboard = new MemoryClipboard();
             s_desktopOptions = DesktopDeviceOptions.FromApplication;
         }
+        ResetTextInput();
     }
 }
