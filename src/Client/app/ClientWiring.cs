@@ -75,6 +75,8 @@ public static class ClientWiring
         // Text input: the restart leaves each of the overlay's prepare, show and send-key events with a
         // single handler that does nothing, so no keyboard event reaches a controller of the old game.
         ReloadHooks.ResetTextInputHandlers = Engine.Platform.TextInputEvents.ResetHandlers;
+        // The desktop keyboard's height, when the settings give one.
+        KeyboardSettings.Apply(ClientSettings.Current);
 
         // Waiting: see Waiting for what each needs.
         SceneServices.Raycast = null;

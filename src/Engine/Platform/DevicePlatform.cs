@@ -12,6 +12,7 @@ public static class DevicePlatform
     static IStoreChannel? s_storeChannel;
     static IPermissionService? s_permissions;
     static ITextInputOverlay? s_textInput;
+    static int s_desktopKeyboardHeight;
     static IClipboard s_clipboard = new MemoryClipboard();
     static Func<DesktopDeviceOptions> s_desktopOptions = DesktopDeviceOptions.FromApplication;
 
@@ -36,8 +37,25 @@ public static class DevicePlatform
     /// <summary>The text field drawn over the game with its own keyboard.</summary>
     public static ITextInputOverlay TextInput
     {
-        get { lock (Gate) return s_textInput ??= new DesktopTextInputOverlay(); }
+        get { lock (Gate) return s_textInput ??= new DesktopTextInputOverlay(s_desktopKeyboardHeight); }
         set { lock (Gate) s_textInput = value; }
+    }
+
+    /// <summary>
+    /// The height in pixels of the desktop keyboard, for the desktop overlay in use and every one made later
+    /// (0: a share of the window). Kept across <see cref="ResetTextInput"/>.
+    /// </summary>
+    public static int DesktopKeyboardHeight
+    {
+        get { lock (Gate) return s_desktopKeyboardHeight; }
+        set
+        {
+            lock (Gate)
+            {
+                s_desktopKeyboardHeight = Math.Max(0, value);
+                if (s_textInput is DesktopTextInputOverlay desktop) desktop.ConfiguredHeight = s_desktopKeyboardHeight;
+            }
+        }
     }
 
     /// <summary>Forgets the text-input overlay (a new desktop one is made on next use) and its handlers.</summary>
@@ -70,6 +88,7 @@ public static class DevicePlatform
             s_permissions = null;
             s_clipboard = new MemoryClipboard();
             s_desktopOptions = DesktopDeviceOptions.FromApplication;
+            s_desktopKeyboardHeight = 0;
         }
         ResetTextInput();
     }
