@@ -88,11 +88,7 @@ public class KeyboardController : Behaviour
     }
 
     /// <summary>The container's local y for a keyboard top mapped to <paramref name="mappedY"/> in the canvas.</summary>
-    public static float ContainerY(float mappedY, float keyboardFactor)
-    {
-        float factor = keyboardFactor > 0f && float.IsFinite(keyboardFactor) ? keyboardFactor : 1f;
-        return (mappedY + LayoutHalfHeight) / factor - ContainerOffset;
-    }
+    public static float ContainerY(float mappedY, float keyboardFactor) => (mappedY + LayoutHalfHeight) / keyboardFactor - ContainerOffset;
 
     /// <summary>With text in the field: the scripts read it, then the field and the keyboard go away. An empty field does nothing.</summary>
     public void OnSendKeyPress()
