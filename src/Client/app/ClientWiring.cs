@@ -23,7 +23,6 @@ public static class ClientWiring
         new("SceneServices.Raycast", "the physics module (colliders and ray queries); until then Util.RayDetection answers null"),
         new("GameManagerServices.LoadLanguageFonts", "the per-language font settings of the text widget"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
-        new("ReloadHooks.ResetTextInputHandlers", "the text-input overlay and its prepare, show and send-key handlers"),
         new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
         new("NetworkHooks.GateConnectFailed", "the telemetry records' gate-connect failure record"),
     ];
@@ -73,11 +72,16 @@ public static class ClientWiring
         // so no tween callback or Lua getter and setter reaches a closed state.
         ReloadHooks.KillAllTweens = static () => Engine.Tweening.Tweens.KillAll();
 
+        // Text input: the restart leaves each of the overlay's prepare, show and send-key events with a
+        // single handler that does nothing, so no keyboard event reaches a controller of the old game.
+        ReloadHooks.ResetTextInputHandlers = Engine.Platform.TextInputEvents.ResetHandlers;
+        // The desktop keyboard's height, when the settings give one.
+        KeyboardSettings.Apply(ClientSettings.Current);
+
         // Waiting: see Waiting for what each needs.
         SceneServices.Raycast = null;
         GameManagerServices.LoadLanguageFonts = null;
         GameManagerServices.KeepScreenOn = null;
-        ReloadHooks.ResetTextInputHandlers = null;
         ReloadHooks.ReleaseRichTextCaches = null;
         // Never null: its setter keeps a call that does nothing.
         NetworkHooks.GateConnectFailed = null!;

@@ -34,8 +34,8 @@ public static class EngineRuntime
     /// resolver, and resets time (to <paramref name="clock"/> when given). The calling thread becomes the main thread.
     /// Then the engine's subsystems are cleared, always the same list in the same order whatever ran
     /// before: loaded bundles, canvases, selectables, event systems, ray casters, sprite renderers, audio,
-    /// tweens, the host services' frame hooks and the running web requests; then <see cref="worldGeneration"/> moves on;
-    /// last the layers registered with <see cref="SetLayerReset"/>.
+    /// tweens, the host services' frame hooks, the running web requests and the text-input overlay with its handlers;
+    /// then <see cref="worldGeneration"/> moves on; last the layers registered with <see cref="SetLayerReset"/>.
     /// </summary>
     public static void Reset(Engine.Time.IClock? clock = null)
     {
@@ -61,6 +61,7 @@ public static class EngineRuntime
         Engine.Tweening.Tweens.Reset();
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
+        Engine.Platform.DevicePlatform.ResetTextInput();
         worldGeneration++;
 
         (string layer, Action reset)[] layers;

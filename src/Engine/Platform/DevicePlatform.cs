@@ -11,6 +11,8 @@ public static class DevicePlatform
     static IDeviceActivity? s_activity;
     static IStoreChannel? s_storeChannel;
     static IPermissionService? s_permissions;
+    static ITextInputOverlay? s_textInput;
+    static int s_desktopKeyboardHeight;
     static IClipboard s_clipboard = new MemoryClipboard();
     static Func<DesktopDeviceOptions> s_desktopOptions = DesktopDeviceOptions.FromApplication;
 
@@ -30,6 +32,37 @@ public static class DevicePlatform
     {
         get { lock (Gate) return s_permissions ??= new DesktopPermissionService(); }
         set { lock (Gate) s_permissions = value; }
+    }
+
+    /// <summary>The text field drawn over the game with its own keyboard.</summary>
+    public static ITextInputOverlay TextInput
+    {
+        get { lock (Gate) return s_textInput ??= new DesktopTextInputOverlay(s_desktopKeyboardHeight); }
+        set { lock (Gate) s_textInput = value; }
+    }
+
+    /// <summary>
+    /// The height in pixels of the desktop keyboard, for the desktop overlay in use and every one made later
+    /// (0: a share of the window). Kept across <see cref="ResetTextInput"/>.
+    /// </summary>
+    public static int DesktopKeyboardHeight
+    {
+        get { lock (Gate) return s_desktopKeyboardHeight; }
+        set
+        {
+            lock (Gate)
+            {
+                s_desktopKeyboardHeight = Math.Max(0, value);
+                if (s_textInput is DesktopTextInputOverlay desktop) desktop.ConfiguredHeight = s_desktopKeyboardHeight;
+            }
+        }
+    }
+
+    /// <summary>Forgets the text-input overlay (a new desktop one is made on next use) and its handlers.</summary>
+    public static void ResetTextInput()
+    {
+        lock (Gate) s_textInput = null;
+        TextInputEvents.ResetHandlers();
     }
 
     /// <summary>The system clipboard; the window layer replaces the in-memory one with the real one.</summary>
@@ -55,6 +88,8 @@ public static class DevicePlatform
             s_permissions = null;
             s_clipboard = new MemoryClipboard();
             s_desktopOptions = DesktopDeviceOptions.FromApplication;
+            s_desktopKeyboardHeight = 0;
         }
+        ResetTextInput();
     }
 }
