@@ -19,6 +19,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["patch"] = PatchBench.Run,
     ["tween"] = TweenBench.Run,
     ["patch-download"] = PatchDownloadBench.Run,
+    ["cjk-atlas"] = GlyphAtlasBench.Run,
 };
 
 if (args.Length == 0)

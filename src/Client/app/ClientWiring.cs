@@ -21,7 +21,6 @@ public static class ClientWiring
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
         new("SceneServices.Raycast", "the physics module (colliders and ray queries); until then Util.RayDetection answers null"),
-        new("GameManagerServices.LoadLanguageFonts", "the per-language font settings of the text widget"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
         new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
         new("NetworkHooks.GateConnectFailed", "the telemetry records' gate-connect failure record"),
@@ -29,6 +28,9 @@ public static class ClientWiring
 
     /// <summary>The name the client's loaders register their engine-reset step under.</summary>
     public const string EngineResetLayer = "client content loaders";
+
+    /// <summary>The name the text widgets register their engine-reset step under.</summary>
+    public const string TextWidgetsResetLayer = "client text widgets";
 
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
@@ -56,6 +58,9 @@ public static class ClientWiring
         GameManagerServices.RequestAdvertisingId = GameManagerServices.DesktopAdvertisingId;
         // The content updater: the patch chain's download, then the application of each package.
         GameManagerServices.CreateUpdater = static manager => new Upgrade(manager);
+        // The text widgets' font configuration, read once the content facade is up.
+        GameManagerServices.LoadLanguageFonts = FontUtil.InitConfig;
+        EngineRuntime.SetLayerReset(TextWidgetsResetLayer, TextWidgets.Reset);
         // The phone activity's side of the update road: on a desktop, unpacking on a worker.
         AndroidPlugins.Activity = new DesktopPluginsActivity();
         // The content server's development root, when the settings name one, next to the system roots.
@@ -80,7 +85,6 @@ public static class ClientWiring
 
         // Waiting: see Waiting for what each needs.
         SceneServices.Raycast = null;
-        GameManagerServices.LoadLanguageFonts = null;
         GameManagerServices.KeepScreenOn = null;
         ReloadHooks.ReleaseRichTextCaches = null;
         // Never null: its setter keeps a call that does nothing.

@@ -18,6 +18,12 @@ public class Texture2D : EngineObject
 {
     private static int s_nextId;
 
+    /// <summary>
+    /// For the pages of a glyph atlas: every page of that atlas, in page order. Text meshes name the first page as
+    /// their texture and carry each glyph's page in uv0.z, so drawing picks the page texture per triangle.
+    /// </summary>
+    internal IReadOnlyList<Texture2D>? atlasPages { get; set; }
+
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");

@@ -207,6 +207,7 @@ public sealed class GlyphAtlas
             name = _pages.Count == 0 ? _name : $"{_name} {_pages.Count}",
             filterMode = FilterMode.Bilinear,
             wrapMode = TextureWrapMode.Clamp,
+            atlasPages = _textures,
         };
         _pages.Add(new Page { Texture = tex, Packer = new SkylinePacker(_initialSize, _initialSize), Dirty = true });
         _textures.Add(tex);

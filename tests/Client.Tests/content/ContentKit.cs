@@ -63,6 +63,21 @@ public sealed class ContentKit
         return this;
     }
 
+    /// <summary>A font asset over an installed face, recorded in the map by its short name.</summary>
+    public ContentKit Font(string bundle, string name, string faceName = "DejaVu Sans")
+    {
+        Bundle(bundle).AddFont(bundle + "/" + name + ".font.json", faceName);
+        MapAsset(name, bundle);
+        return this;
+    }
+
+    /// <summary>A data asset of the given class, not in the maps (asked for by its full path).</summary>
+    public ContentKit Data(string bundle, string name, string className, string json)
+    {
+        Bundle(bundle).AddData(bundle + "/" + name + ".data.json", className, json);
+        return this;
+    }
+
     public ContentKit Skeleton(string bundle, string name)
     {
         Bundle(bundle).AddSkeleton(bundle + "/" + name + ".skel.json", "{\"skeleton\":{}}"u8.ToArray(), false);

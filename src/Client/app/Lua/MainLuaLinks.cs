@@ -7,19 +7,19 @@ namespace AppCore;
 /// Hands the main Lua state to the classes that call back into the scripts through a static
 /// reference: the store-channel SDK (SdkAndroidBase.MainLua), the per-language text widget
 /// (MyText.MainLua), the red-dot badges (RedDotControl.mainLua) and the UI style library
-/// (ResLibrary.mainLua). The last three arrive with the UI work; until then their references
+/// (ResLibrary.mainLua). The last two arrive with the UI work; until then their references
 /// live here, set and cleared exactly as theirs will be.
 /// </summary>
 public static class MainLuaLinks
 {
-    public static LuaState? MyTextMainLua { get; private set; }
+    public static LuaState? MyTextMainLua => MyText.MainLua;
     public static LuaState? RedDotMainLua { get; private set; }
     public static LuaState? ResLibraryMainLua { get; set; }
 
     /// <summary>A new state: the SDK, the text widget and the badges call back through it.</summary>
     internal static void Created(LuaState state)
     {
-        MyTextMainLua = state;
+        MyText.MainLua = state;
         RedDotMainLua = state;
         SdkAndroidBase.MainLua = new LuaScriptCaller(state);
     }

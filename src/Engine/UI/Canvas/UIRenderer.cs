@@ -106,14 +106,59 @@ public static class UIRenderer
             }
             try
             {
-                target.DrawMesh(batch.DrawVertices(d), batch.DrawIndices(d), d.Texture, d.Material);
-                lastDrawCalls++;
+                DrawPaged(target, batch.DrawVertices(d), batch.DrawIndices(d), d.Texture, d.Material);
             }
             catch (Exception ex)
             {
                 Log.Exception(ex, $"drawing canvas '{c.name}'");
             }
         }
+    }
+
+    static int[] s_pageIndices = new int[96];
+
+    /// <summary>
+    /// Draws one range. Text whose glyphs spilled onto later pages of its glyph atlas names only the first page as
+    /// its texture; its triangles go out in one draw per page used, each with that page's texture (uv0.z).
+    /// </summary>
+    internal static void DrawPaged(IRenderBackend target, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, Material? material)
+    {
+        if (texture?.atlasPages is not { Count: > 1 } pages || !UsesLaterPages(vertices))
+        {
+            target.DrawMesh(vertices, indices, texture, material);
+            lastDrawCalls++;
+            return;
+        }
+        if (s_pageIndices.Length < indices.Length) s_pageIndices = new int[System.Numerics.BitOperations.RoundUpToPowerOf2((uint)indices.Length)];
+        for (int page = 0; page < pages.Count; page++)
+        {
+            int count = 0;
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int i0 = indices[t];
+                if ((uint)i0 >= (uint)vertices.Length || PageOf(vertices[i0], pages.Count) != page) continue;
+                s_pageIndices[count++] = i0;
+                s_pageIndices[count++] = indices[t + 1];
+                s_pageIndices[count++] = indices[t + 2];
+            }
+            if (count == 0) continue;
+            target.DrawMesh(vertices, s_pageIndices.AsSpan(0, count), pages[page], material);
+            lastDrawCalls++;
+        }
+    }
+
+    static bool UsesLaterPages(ReadOnlySpan<UIVertex> vertices)
+    {
+        foreach (ref readonly var v in vertices)
+            if (v.uv0.Z >= 0.5f) return true;
+        return false;
+    }
+
+    // A page out of range (an atlas cleared since the mesh was made) draws with the first page until the rebuild.
+    static int PageOf(in UIVertex v, int pageCount)
+    {
+        int page = (int)MathF.Round(v.uv0.Z);
+        return page > 0 && page < pageCount ? page : 0;
     }
 
     /// <summary>A clip rect in canvas space as a pixel rect on the target (a bounding box when seen at an angle).</summary>
