@@ -34,7 +34,7 @@ public static class EngineRuntime
     /// resolver, and resets time (to <paramref name="clock"/> when given). The calling thread becomes the main thread.
     /// Then the engine's subsystems are cleared, always the same list in the same order whatever ran
     /// before: loaded bundles, canvases, selectables, event systems, ray casters, sprite renderers, audio,
-    /// tweens, the host services' frame hooks and the running web requests; then <see cref="worldGeneration"/> moves on;
+    /// tweens, the gesture fingers, the host services' frame hooks and the running web requests; then <see cref="worldGeneration"/> moves on;
     /// last the layers registered with <see cref="SetLayerReset"/>.
     /// </summary>
     public static void Reset(Engine.Time.IClock? clock = null)
@@ -59,6 +59,7 @@ public static class EngineRuntime
         Engine.Rendering.SpriteRenderer.ResetAll();
         Engine.Audio.AudioSystem.Reset();
         Engine.Tweening.Tweens.Reset();
+        Engine.Input.Gestures.GestureInput.Reset();
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
         worldGeneration++;
