@@ -27,6 +27,7 @@ public static class GestureInput
     static readonly List<Finger> s_previous = new();
     static readonly List<RawTouch> s_raw = new();
     static bool s_hooked, s_sourceFailing, s_overUiFailing, s_badTouchReported;
+    static bool s_mouseRaw; // this frame's fingers come from the mouse
 
     /// <summary>A touch screen; null on a desktop.</summary>
     public static ITouchSource? touchSource { get; set; }
@@ -115,8 +116,6 @@ public static class GestureInput
         overUiTest = null;
         referenceDpi = 200f;
     }
-
-    static bool s_mouseRaw;
 
     static void PollTouches()
     {
