@@ -33,9 +33,8 @@ public static class EngineRuntime
     /// deferred destroys, scene requests, frame hooks, the main-thread queue, layer names and the asset
     /// resolver, and resets time (to <paramref name="clock"/> when given). The calling thread becomes the main thread.
     /// Then the engine's subsystems are cleared, always the same list in the same order whatever ran
-    /// before: loaded bundles, canvases, selectables, event systems, ray casters, sprite renderers, audio,
-    /// tweens, the host services' frame hooks, the running web requests and the text-input overlay with its handlers;
-    /// then <see cref="worldGeneration"/> moves on; last the layers registered with <see cref="SetLayerReset"/>.
+    /// before (the list is the block of Reset calls below, in that order); then <see cref="worldGeneration"/> moves on;
+    /// last the layers registered with <see cref="SetLayerReset"/>.
     /// </summary>
     public static void Reset(Engine.Time.IClock? clock = null)
     {
@@ -59,6 +58,7 @@ public static class EngineRuntime
         Engine.Rendering.SpriteRenderer.ResetAll();
         Engine.Audio.AudioSystem.Reset();
         Engine.Tweening.Tweens.Reset();
+        Engine.Input.Gestures.GestureInput.Reset();
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
         Engine.Platform.DevicePlatform.ResetTextInput();
