@@ -246,9 +246,16 @@ public partial class Transform : Component
         OnTransformChanged();
     }
 
+    /// <summary>
+    /// Counts every move of any transform, so world-wide caches of world poses (the physics broad phase)
+    /// can tell cheaply that nothing moved since they last looked.
+    /// </summary>
+    internal static int s_poseEpoch;
+
     /// <summary>Marks this transform and its subtree as moved; world matrices recompute when next read.</summary>
     protected internal void MarkDirty()
     {
+        s_poseEpoch++;
         _dirty = true;
         _inverseDirty = true;
         _hasChanged = true;

@@ -27,7 +27,7 @@ public static class EngineRuntime
     /// resolver, and resets time (to <paramref name="clock"/> when given). The calling thread becomes the main thread.
     /// Then the engine's subsystems are cleared, always the same list in the same order whatever ran
     /// before: loaded bundles, canvases, selectables, event systems, ray casters, sprite renderers, audio,
-    /// tweens, the host services' frame hooks and the running web requests; last the layers registered with <see cref="SetLayerReset"/>.
+    /// tweens, the host services' frame hooks, the running web requests and the physics colliders; last the layers registered with <see cref="SetLayerReset"/>.
     /// </summary>
     public static void Reset(Engine.Time.IClock? clock = null)
     {
@@ -53,6 +53,7 @@ public static class EngineRuntime
         Engine.Tweening.Tweens.Reset();
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
+        Engine.Physics.Physics.Reset();
 
         (string layer, Action reset)[] layers;
         lock (s_layerResets) layers = s_layerResets.ToArray();
