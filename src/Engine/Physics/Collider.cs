@@ -46,9 +46,28 @@ public abstract class Collider : Behaviour
         hitInfo = default;
         if (!Physics.ValidRay(ray.origin, ray.direction, maxDistance, out var dir)) return false;
         Refresh();
-        if (!_worldBounds.IsFinite() || !HitShape(ray.origin, dir, maxDistance, out float distance, out var normal)) return false;
+        if (!HitWorld(ray.origin, dir, maxDistance, out float distance, out var normal)) return false;
         hitInfo = Physics.MakeHit(this, ray.origin, dir, distance, normal);
         return true;
+    }
+
+    /// <summary>
+    /// The exact test of the ray against the world shape, for the queries and <see cref="Raycast"/> alike. The
+    /// ray starts again a little before it enters the world box, so the shape tests work with numbers of the
+    /// shape's own size however far away the origin is (float precision would otherwise blur far hits).
+    /// </summary>
+    internal bool HitWorld(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        var box = _worldBounds;
+        if (!box.IsFinite()) return false;
+        var margin = new Vector3(1e-3f) + Vector3.Abs(box.extents) * 1e-3f;
+        if (!RayMath.RayBox(origin, dir, box.min - margin, box.max + margin, maxDistance, out float entry)) return false;
+        float skip = MathF.Max(0f, entry - (0.01f + box.extents.Length()));
+        if (!HitShape(origin + dir * skip, dir, maxDistance - skip, out float rest, out normal)) return false;
+        distance = skip + rest;
+        return distance <= maxDistance;
     }
 
     /// <summary>Recomputes the world shape when the transform moved or the shape changed since the last time.</summary>

@@ -145,7 +145,7 @@ public static class Physics
         public float Visit(int item, float limit)
         {
             var c = PhysicsWorld.At(item);
-            if (!Sees(c, mask, triggers) || !c.HitShape(origin, dir, limit, out float d, out var n)) return limit;
+            if (!Sees(c, mask, triggers) || !c.HitWorld(origin, dir, limit, out float d, out var n)) return limit;
             // Equal distances keep the collider enabled first, whatever order the tree walks them in.
             if (collider is not null && d == distance && collider._enableOrder < c._enableOrder) return limit;
             collider = c;
@@ -160,7 +160,7 @@ public static class Physics
         public float Visit(int item, float limit)
         {
             var c = PhysicsWorld.At(item);
-            if (Sees(c, mask, triggers) && c.HitShape(origin, dir, limit, out float d, out var n))
+            if (Sees(c, mask, triggers) && c.HitWorld(origin, dir, limit, out float d, out var n))
                 hits.Add(MakeHit(c, origin, dir, d, n));
             return limit;
         }

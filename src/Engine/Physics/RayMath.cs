@@ -65,16 +65,22 @@ internal static class RayMath
         return true;
     }
 
-    /// <summary>Ray against a sphere from outside: the entry distance within [0, maxDistance].</summary>
+    /// <summary>
+    /// Ray against a sphere from outside: the entry distance within [0, maxDistance]. The half chord comes from
+    /// the centre's distance to the ray's line rather than from b² − c, which loses every digit on a ray that
+    /// grazes a sphere far away.
+    /// </summary>
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 center, float radius, float maxDistance, out float distance)
     {
         distance = 0f;
+        if (!(radius > 0f)) return false;
         var oc = o - center;
-        float c = Vector3.Dot(oc, oc) - radius * radius;
-        if (c < 0f || !(radius > 0f)) return false;
+        float r2 = radius * radius;
+        if (Vector3.Dot(oc, oc) < r2) return false;
         float b = Vector3.Dot(oc, d);
         if (b > 0f) return false;
-        float h = b * b - c;
+        var off = oc - d * b;
+        float h = r2 - Vector3.Dot(off, off);
         if (h < 0f) return false;
         float t = -b - MathF.Sqrt(h);
         if (t < 0f) t = 0f;
