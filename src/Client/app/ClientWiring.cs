@@ -20,7 +20,6 @@ public static class ClientWiring
     /// <summary>The hooks left null on purpose, by "Type.Member", and what each waits for.</summary>
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
-        new("SceneServices.Raycast", "the physics module (colliders and ray queries); until then Util.RayDetection answers null"),
         new("GameManagerServices.LoadLanguageFonts", "the per-language font settings of the text widget"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
         new("ReloadHooks.ResetTextInputHandlers", "the text-input overlay and its prepare, show and send-key handlers"),
@@ -51,6 +50,8 @@ public static class ClientWiring
         SceneServices.LoadBuiltInResource = ResourceStore.Load;
         SceneServices.TopUIObject = UiPointer.TopObject;
         SceneServices.SetSkyBoxMaterial = SetSkyBoxMaterial;
+        // The engine's physics queries: the nearest collider on the default ray-cast layers, at any distance.
+        SceneServices.Raycast = RaycastObject;
 
         // Game manager and restart.
         GameManagerServices.RestartGame = ReloadGameManager.reload;
@@ -74,7 +75,6 @@ public static class ClientWiring
         ReloadHooks.KillAllTweens = static () => Engine.Tweening.Tweens.KillAll();
 
         // Waiting: see Waiting for what each needs.
-        SceneServices.Raycast = null;
         GameManagerServices.LoadLanguageFonts = null;
         GameManagerServices.KeepScreenOn = null;
         ReloadHooks.ResetTextInputHandlers = null;
@@ -82,6 +82,9 @@ public static class ClientWiring
         // Never null: its setter keeps a call that does nothing.
         NetworkHooks.GateConnectFailed = null!;
     }
+
+    static GameObject? RaycastObject(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction) =>
+        Engine.Physics.Physics.Raycast(origin, direction, out var hit) ? hit.gameObject : null;
 
     static void SetSkyBoxMaterial(Component component, Material? material)
     {
