@@ -41,6 +41,12 @@ internal sealed class BoundsTree
 
     public int itemCount => _itemCount;
 
+    /// <summary>The summed surface of every node's box: what a ray walk roughly costs. Refits raise it as things move apart.</summary>
+    public float cost { get; private set; }
+
+    /// <summary><see cref="cost"/> right after the last build.</summary>
+    public float builtCost { get; private set; }
+
     /// <summary>Item ids are 0 .. count-1; their boxes are set with <see cref="SetBox"/> before <see cref="Build"/> or <see cref="Refit"/>.</summary>
     public void Resize(int count)
     {
@@ -81,6 +87,16 @@ internal sealed class BoundsTree
         if (_itemCount == 0) return;
         int root = NewNode();
         BuildNode(root, 0, _itemCount);
+        float total = 0f;
+        for (int n = 0; n < _nodeCount; n++) total += Surface(_nodes[n].min, _nodes[n].max);
+        cost = builtCost = total;
+    }
+
+    static float Surface(Vector3 min, Vector3 max)
+    {
+        var e = max - min;
+        if (!(e.X >= 0f && e.Y >= 0f && e.Z >= 0f) || !float.IsFinite(e.X + e.Y + e.Z)) return 0f;
+        return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
     }
 
     int NewNode()
@@ -124,6 +140,7 @@ internal sealed class BoundsTree
     /// <summary>Recomputes every node's box from the items' current boxes.</summary>
     public void Refit()
     {
+        float total = 0f;
         for (int n = _nodeCount - 1; n >= 0; n--)
         {
             ref var node = ref _nodes[n];
@@ -145,7 +162,9 @@ internal sealed class BoundsTree
             }
             node.min = lo;
             node.max = hi;
+            total += Surface(lo, hi);
         }
+        cost = total;
     }
 
     /// <summary>

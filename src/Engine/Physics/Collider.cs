@@ -17,8 +17,9 @@ public abstract class Collider : Behaviour
     internal int _slot = -1;
     // When it last began taking part: breaks ties between hits at the same distance.
     internal long _enableOrder;
-    // The world pose the cached world shape was computed for.
-    internal Matrix4x4 _pose;
+    // The transform and its move count the cached world shape was computed for.
+    Transform? _poseOf;
+    int _poseVersion;
     internal bool _shapeDirty = true;
     internal Bounds _worldBounds;
     bool _isTrigger;
@@ -73,9 +74,11 @@ public abstract class Collider : Behaviour
     /// <summary>Recomputes the world shape when the transform moved or the shape changed since the last time.</summary>
     internal bool Refresh()
     {
-        var pose = transform.localToWorldMatrix;
-        if (!_shapeDirty && pose.Equals(_pose)) return false;
-        _pose = pose;
+        var t = transform;
+        if (!_shapeDirty && ReferenceEquals(t, _poseOf) && t._poseVersion == _poseVersion) return false;
+        var pose = t.localToWorldMatrix;
+        _poseOf = t;
+        _poseVersion = t._poseVersion;
         _shapeDirty = false;
         _worldBounds = ComputeWorld(pose);
         return true;

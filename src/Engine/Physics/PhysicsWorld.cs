@@ -5,13 +5,15 @@ namespace Engine.Physics;
 /// <summary>
 /// The colliders that take part, and the broad phase over their world boxes. Queries call <see cref="Sync"/>
 /// first: when colliders came or went the tree is rebuilt; when only transforms moved (the engine counts every
-/// move) or shapes changed, the colliders whose world pose differs from the cached one recompute their shape
-/// and the tree is refitted, or rebuilt once refits have piled up. Main thread only, like every object.
+/// move, world-wide and per transform) or shapes changed, the colliders whose transform moved recompute their
+/// shape and the tree is refitted, or rebuilt once refits have loosened it. Main thread only, like every object.
 /// </summary>
 internal static class PhysicsWorld
 {
-    // Refits loosen the tree as things move; after this many in a row it is built afresh.
-    const int RefitsBeforeRebuild = 32;
+    // Refits loosen the tree as things move apart; once its boxes have grown this much against a fresh
+    // build's (walks cost about that much more), or after this many refits in a row, it is built afresh.
+    const float LooseningBeforeRebuild = 1.3f;
+    const int RefitsBeforeRebuild = 600;
 
     static readonly List<Collider> s_colliders = new();
     static readonly BoundsTree s_tree = new();
@@ -85,8 +87,8 @@ internal static class PhysicsWorld
             moved = true;
         }
         if (!moved) return;
-        if (++s_refits >= RefitsBeforeRebuild) Rebuild();
-        else s_tree.Refit();
+        s_tree.Refit();
+        if (++s_refits >= RefitsBeforeRebuild || s_tree.cost > s_tree.builtCost * LooseningBeforeRebuild) Rebuild();
     }
 
     static void Rebuild()
