@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Logging;
 using Engine.Mathematics;
 
 namespace Engine.Physics;
@@ -23,6 +24,7 @@ public abstract class Collider : Behaviour
     internal bool _shapeDirty = true;
     internal Bounds _worldBounds;
     bool _isTrigger;
+    bool _reportedBroken;
 
     /// <summary>A trigger volume: reported by contacts, seen by queries only when they ask for triggers.</summary>
     public bool isTrigger
@@ -81,6 +83,13 @@ public abstract class Collider : Behaviour
         _poseVersion = t._poseVersion;
         _shapeDirty = false;
         _worldBounds = ComputeWorld(pose);
+        if (_worldBounds.IsFinite()) _reportedBroken = false;
+        else if (!_reportedBroken)
+        {
+            // Once until the shape is sound again: a broken pose would otherwise log on every query.
+            _reportedBroken = true;
+            Log.Warning($"{GetType().Name} on '{name}': its world shape is not finite (position {t.position}, scale {t.lossyScale}); rays pass through it");
+        }
         return true;
     }
 

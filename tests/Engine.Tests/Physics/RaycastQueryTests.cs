@@ -201,6 +201,7 @@ public class RaycastQueryTests : EngineTest
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Same(good, hit.collider);
         Assert.False(broken.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _, 100f));
+        Assert.Single(Logged.Entries, e => e.Message.Contains("SphereCollider on 'broken': its world shape is not finite"));
         // Not over-long direction: the distance is in world units whatever the direction's length.
         Assert.True(Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 40), out hit));
         Assert.Equal(4.5f, hit.distance, 4);
