@@ -14,17 +14,18 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    // Runtime state, never copied by Instantiate: a copy takes part on its own and computes its own world shape.
     // Place in the world's list while registered, -1 otherwise.
-    internal int _slot = -1;
+    [DoNotClone] internal int _slot = -1;
     // When it last began taking part: breaks ties between hits at the same distance.
-    internal long _enableOrder;
+    [DoNotClone] internal long _enableOrder;
     // The transform and its move count the cached world shape was computed for.
-    Transform? _poseOf;
-    int _poseVersion;
-    internal bool _shapeDirty = true;
-    internal Bounds _worldBounds;
+    [DoNotClone] Transform? _poseOf;
+    [DoNotClone] int _poseVersion;
+    [DoNotClone] internal bool _shapeDirty = true;
+    [DoNotClone] internal Bounds _worldBounds;
+    [DoNotClone] bool _reportedBroken;
     bool _isTrigger;
-    bool _reportedBroken;
 
     /// <summary>A trigger volume: reported by contacts, seen by queries only when they ask for triggers.</summary>
     public bool isTrigger

@@ -110,6 +110,27 @@ public class RaycastQueryTests : EngineTest
         Assert.Equal(0, Physics.colliderCount);
     }
 
+    [Fact]
+    public void A_copy_made_by_Instantiate_takes_part_on_its_own_with_the_shape_and_trigger_flag_of_its_original()
+    {
+        var original = At<SphereCollider>("original", new Vector3(0, 0, 5));
+        original.radius = 2f;
+        original.isTrigger = true;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ)); // the original's world shape is cached now
+
+        var copy = EngineObject.Instantiate(original.gameObject)!;
+        copy.transform.position = new Vector3(10, 0, 5);
+        Assert.Equal(2, Physics.colliderCount);
+        Assert.True(Physics.Raycast(new Vector3(10, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.gameObject);
+        Assert.Equal(3f, hit.distance, 4);
+        Assert.False(Physics.Raycast(new Vector3(10, 0, 0), Vector3.UnitZ, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+
+        EngineObject.DestroyImmediate(original.gameObject);
+        Assert.True(Physics.Raycast(new Vector3(10, 0, 0), Vector3.UnitZ));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(23)]
