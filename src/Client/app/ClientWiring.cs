@@ -20,7 +20,6 @@ public static class ClientWiring
     /// <summary>The hooks left null on purpose, by "Type.Member", and what each waits for.</summary>
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
-        new("SceneServices.Raycast", "the physics module (colliders and ray queries); until then Util.RayDetection answers null"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
         new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
         new("NetworkHooks.GateConnectFailed", "the telemetry records' gate-connect failure record"),
@@ -52,6 +51,8 @@ public static class ClientWiring
         SceneServices.LoadBuiltInResource = ResourceStore.Load;
         SceneServices.TopUIObject = UiPointer.TopObject;
         SceneServices.SetSkyBoxMaterial = SetSkyBoxMaterial;
+        // The engine's physics queries: the nearest collider on the default ray-cast layers, at any distance.
+        SceneServices.Raycast = RaycastObject;
 
         // Game manager and restart.
         GameManagerServices.RestartGame = ReloadGameManager.reload;
@@ -84,12 +85,14 @@ public static class ClientWiring
         KeyboardSettings.Apply(ClientSettings.Current);
 
         // Waiting: see Waiting for what each needs.
-        SceneServices.Raycast = null;
         GameManagerServices.KeepScreenOn = null;
         ReloadHooks.ReleaseRichTextCaches = null;
         // Never null: its setter keeps a call that does nothing.
         NetworkHooks.GateConnectFailed = null!;
     }
+
+    static GameObject? RaycastObject(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction) =>
+        Engine.Physics.Physics.Raycast(origin, direction, out var hit) ? hit.gameObject : null;
 
     static void SetSkyBoxMaterial(Component component, Material? material)
     {

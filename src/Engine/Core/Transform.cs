@@ -246,9 +246,20 @@ public partial class Transform : Component
         OnTransformChanged();
     }
 
+    /// <summary>
+    /// Counts every move of any transform, so world-wide caches of world poses (the physics broad phase)
+    /// can tell cheaply that nothing moved since they last looked.
+    /// </summary>
+    internal static int s_poseEpoch;
+
+    /// <summary>Counts the moves of this transform (its own or an ancestor's), so a cache of its world pose can tell it is still current.</summary>
+    internal int _poseVersion;
+
     /// <summary>Marks this transform and its subtree as moved; world matrices recompute when next read.</summary>
     protected internal void MarkDirty()
     {
+        s_poseEpoch++;
+        _poseVersion++;
         _dirty = true;
         _inverseDirty = true;
         _hasChanged = true;

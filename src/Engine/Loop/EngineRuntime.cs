@@ -62,6 +62,7 @@ public static class EngineRuntime
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
         Engine.Platform.DevicePlatform.ResetTextInput();
+        Engine.Physics.Physics.Reset();
         worldGeneration++;
 
         (string layer, Action reset)[] layers;

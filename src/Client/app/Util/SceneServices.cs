@@ -6,8 +6,8 @@ namespace AppCore;
 /// <summary>
 /// Engine services the utility library reaches: physics ray casts, the UI event system's ray cast at
 /// the pointer, sprite renderers fed by the content facade, the sky box's material and the built-in
-/// resource store. <see cref="ClientWiring"/> plugs each in (physics ray casts wait for the physics
-/// module); a member whose service is missing logs once and answers null.
+/// resource store. <see cref="ClientWiring"/> plugs each in; a member whose service is missing logs once
+/// and answers null.
 /// </summary>
 public static class SceneServices
 {
