@@ -22,7 +22,6 @@ public static class ClientWiring
     [
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
         new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
-        new("NetworkHooks.GateConnectFailed", "the telemetry records' gate-connect failure record"),
     ];
 
     /// <summary>The name the client's loaders register their engine-reset step under.</summary>
@@ -73,6 +72,8 @@ public static class ClientWiring
         // content update runs the socket client queues no disconnect events.
         NetworkHooks.IsUpdatePatch = static () => GameManager.isUpdatePatch;
         NetworkHooks.RestartGame = ReloadGameManager.reload;
+        // A connect that could not even start is a gate-connect failure for the telemetry records.
+        NetworkHooks.GateConnectFailed = LogRecord.GateConnectFailed;
 
         // Tweens: the restart kills every tween (without completing it) before the Lua state closes,
         // so no tween callback or Lua getter and setter reaches a closed state.
@@ -87,8 +88,6 @@ public static class ClientWiring
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
         ReloadHooks.ReleaseRichTextCaches = null;
-        // Never null: its setter keeps a call that does nothing.
-        NetworkHooks.GateConnectFailed = null!;
     }
 
     static GameObject? RaycastObject(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction) =>

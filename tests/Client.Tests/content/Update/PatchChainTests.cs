@@ -12,6 +12,10 @@ public sealed class PatchChainTests : UpdateRoadTest
 
     // Every step's package has the same entries and sizes, stored uncompressed, so they all have this length.
     static readonly int PackageSize = Package("2", 1).Length;
+
+    // Where a stalled download stops: on a block boundary of the downloader (16 KiB), about half way, so what
+    // reached the temporary file is the same whenever the worker is cancelled.
+    const int StallAt = PayloadSize / 2;
     readonly ContentServerScope _server = new();
     readonly Upgrade _upgrade;
 
@@ -146,7 +150,7 @@ public sealed class PatchChainTests : UpdateRoadTest
         Manager.m_progressSlider = slider;
         Publish("1", "2", 1);
         WriteContentVersion("1");
-        _server.Faults.StallAtByte = PackageSize / 2;
+        _server.Faults.StallAtByte = StallAt;
         _upgrade.SetUpdateList(new[] { "2" });
         Assert.True(Run(_upgrade.DoUpdateResource(), () => slider.value >= 0.45f));
         Assert.InRange(slider.value, 0.45f, 0.55f);
@@ -159,15 +163,15 @@ public sealed class PatchChainTests : UpdateRoadTest
     {
         Publish("1", "2", 1);
         WriteContentVersion("1");
-        _server.Faults.StallAtByte = PackageSize / 2;
+        _server.Faults.StallAtByte = StallAt;
         _upgrade.SetUpdateList(new[] { "2" });
         var temp = UpgradeUtil.PatchZipRoot + "1-2.zip" + UpgradeUtil.TempSuffix;
-        Assert.True(Run(_upgrade.DoUpdateResource(), () => _upgrade.downloadPercent >= 50));
+        Assert.True(Run(_upgrade.DoUpdateResource(), () => File.Exists(temp) && new FileInfo(temp).Length >= StallAt));
 
         // The restart: "GameManager" goes away and takes its updater's worker with it.
         EngineObject.DestroyImmediate(Manager.gameObject);
         Assert.True(SpinUntil(() => CanOpenAlone(temp)), "the first worker still holds the temporary file");
-        Assert.Equal(PackageSize / 2, new FileInfo(temp).Length);
+        Assert.Equal(StallAt, new FileInfo(temp).Length);
 
         _server.Faults.StallAtByte = -1;
         var next = new GameObject("GameManager").AddComponent<GameManager>()!;
@@ -178,7 +182,7 @@ public sealed class PatchChainTests : UpdateRoadTest
         next.StartCoroutine(upgrade.DoUpdateResource());
         Assert.True(NetFramesUntil(() => Restarts > 0));
         Assert.Equal(ContentServerScope.Pattern(PayloadSize, 1), File.ReadAllBytes(Util.DataPath + "step.bin"));
-        Assert.Equal(new long[] { 0, PackageSize / 2 }, _server.Faults.GetStarts);
+        Assert.Equal(new long[] { 0, StallAt }, _server.Faults.GetStarts);
     }
 
     static bool CanOpenAlone(string path)
