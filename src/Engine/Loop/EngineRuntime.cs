@@ -48,7 +48,7 @@ public static class EngineRuntime
         Engine.UI.Selectable.ResetAll();
         Engine.UI.Events.EventSystem.ResetAll();
         Engine.UI.Events.RaycasterManager.Reset();
-        Engine.Rendering.SpriteRenderer.ResetAll();
+        Engine.Rendering.WorldRenderPass.ResetAll();
         Engine.Audio.AudioSystem.Reset();
         Engine.Tweening.Tweens.Reset();
         Engine.Hosting.EngineServices.Reset();
