@@ -12,6 +12,7 @@ public sealed class MeshRenderer : Renderer
 {
     Material? _material;
     bool _ownsMaterial;
+    MeshFilter? _filter;
 
     /// <summary>The material as shared with whoever else holds it.</summary>
     public Material? sharedMaterial
@@ -37,7 +38,9 @@ public sealed class MeshRenderer : Renderer
 
     internal override bool Draw(IRenderBackend target)
     {
-        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        // The filter is looked up again only once the one found before is gone.
+        if (_filter is null || !_filter || !ReferenceEquals(_filter.gameObject, gameObject)) _filter = GetComponent<MeshFilter>();
+        var mesh = _filter?.sharedMesh;
         if (mesh is null || mesh.vertexCount == 0) return false;
         var mat = _material;
         target.SetTransform(transform.localToWorldMatrix);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -13,7 +14,7 @@ public static class WorldRenderPass
     public const int passOrder = 0;
 
     static readonly List<Renderer> s_enabled = new();
-    static readonly List<(Renderer renderer, float distance)> s_sorted = new();
+    static readonly List<Entry> s_sorted = new();
     static readonly List<Camera> s_cameras = new();
     static Camera[] s_cameraBuffer = new Camera[4];
     static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
@@ -59,13 +60,16 @@ public static class WorldRenderPass
             foreach (var r in s_enabled)
             {
                 if (r.forceRenderingOff || !r.isActiveAndEnabled || (camera.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-                s_sorted.Add((r, Vector3.Dot(r.transform.position - cameraPosition, forward)));
+                // The keys are read once per frame here, not on every comparison of the sort.
+                s_sorted.Add(new Entry(r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder,
+                    Vector3.Dot(r.transform.position - cameraPosition, forward), r.sequence));
             }
             if (s_sorted.Count == 0) continue;
-            s_sorted.Sort(DrawOrder);
+            SortForDrawing();
             target.SetCamera(state);
-            foreach (var (r, _) in s_sorted)
+            foreach (var entry in s_sorted)
             {
+                var r = entry.Renderer;
                 if (!r.Draw(target)) continue;
                 lastDrawCount++;
                 if (r is SpriteRenderer) lastSpriteCount++;
@@ -77,16 +81,54 @@ public static class WorldRenderPass
         s_cameras.Clear();
     }
 
-    static readonly Comparison<(Renderer renderer, float distance)> DrawOrder = static (x, y) =>
+    readonly record struct Entry(Renderer Renderer, int Layer, int Order, float Distance, int Sequence);
+
+    static ulong[] s_keys = new ulong[64];
+    static Entry[] s_scratch = new Entry[64];
+
+    /// <summary>
+    /// Sorts the gathered entries into drawing order. The usual case packs each entry's whole order into one
+    /// number (layer, order, reversed distance, then its place in the list, which is enabling order) and sorts
+    /// plain numbers, several times faster than comparing entries; layers or orders too wide to pack, or more
+    /// renderers than the index bits hold, take the comparison sort. (Packing keeps distance to about one part
+    /// in 250,000; closer than that counts as a tie and enabling order decides.)
+    /// </summary>
+    static void SortForDrawing()
     {
-        var (a, b) = (x.renderer, y.renderer);
-        int c = SortingLayer.GetLayerValueFromID(a.sortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.sortingLayerID));
+        int n = s_sorted.Count;
+        var entries = CollectionsMarshal.AsSpan(s_sorted);
+        bool packable = n <= 0xFFFF;
+        for (int i = 0; i < n && packable; i++)
+            packable = (uint)entries[i].Layer < 32 && entries[i].Order is >= short.MinValue and <= short.MaxValue;
+        if (!packable)
+        {
+            s_sorted.Sort(DrawOrder);
+            return;
+        }
+        if (s_keys.Length < n) { s_keys = new ulong[n * 2]; s_scratch = new Entry[n * 2]; }
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref entries[i];
+            var bits = BitConverter.SingleToUInt32Bits(e.Distance);
+            var ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+            var farFirst = ~ascending >> 5; // 27 bits: nearer distances sort later
+            s_keys[i] = ((ulong)e.Layer << 59) | ((ulong)(ushort)(e.Order - short.MinValue) << 43) | ((ulong)farFirst << 16) | (uint)i;
+            s_scratch[i] = e;
+        }
+        Array.Sort(s_keys, 0, n);
+        for (int i = 0; i < n; i++) entries[i] = s_scratch[(int)(s_keys[i] & 0xFFFF)];
+        Array.Clear(s_scratch, 0, n); // hold no renderers between frames
+    }
+
+    static readonly Comparison<Entry> DrawOrder = static (a, b) =>
+    {
+        int c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
-        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
         // Farthest first, so what is nearer is painted over it where there is no depth buffer (and blends right).
-        c = y.distance.CompareTo(x.distance);
-        return c != 0 ? c : a.sequence.CompareTo(b.sequence);
+        c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
 
     /// <summary>Forgets every renderer and the render pass (part of the engine reset).</summary>
@@ -94,6 +136,7 @@ public static class WorldRenderPass
     {
         s_enabled.Clear();
         s_sorted.Clear();
+        Array.Clear(s_scratch);
         s_pass?.Dispose();
         s_pass = null;
     }
