@@ -83,7 +83,9 @@ public static class WorldPassBench
             }
         }
 
-        for (int i = 0; i < 5; i++) { PassBatch(); PlainBatch(); ObjectsBatch(); }
+        // Warm up for long enough that every loop runs as fully optimised code, not the first quick compile.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) { PassBatch(); PlainBatch(); ObjectsBatch(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         PassBatch();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

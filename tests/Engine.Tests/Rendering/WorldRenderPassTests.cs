@@ -129,6 +129,10 @@ public class WorldRenderPassTests : UITest
         low.sortingOrder = 1;
         RenderSystem.DrawFrame();
         Same(Red, _backend.GetPixel(100, 100), "higher order over lower");
+        low.sortingOrder = 40000; // too wide to pack into the sort key: the comparison sort must agree
+        RenderSystem.DrawFrame();
+        Same(Red, _backend.GetPixel(100, 100), "an order past the packed range");
+        low.sortingOrder = 1;
 
         high.sortingLayerName = "Front";
         RenderSystem.DrawFrame();
