@@ -63,6 +63,18 @@ public class WorldWindowTests
                 // depth keeps it behind.
                 Box("white", new Vector3(0, 1, -0.5f), new Vector3(3, 2, 1), Color.white, "Front");
 
+                // A mesh from content: a yellow tile lying on the ground, tinted by its material.
+                var tile = new GameObject("tile");
+                tile.transform.position = new Vector3(1.8f, 0.02f, -3.2f);
+                var yellow = new Color32(255, 255, 0, 255);
+                tile.AddComponent<MeshFilter>()!.sharedMesh = new Mesh
+                {
+                    vertices = [new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)],
+                    colors32 = [yellow, yellow, yellow, yellow],
+                    triangles = [0, 1, 2, 2, 3, 0],
+                };
+                tile.AddComponent<MeshRenderer>()!.sharedMaterial = new Material { color = new Color(1, 0.5f, 1, 1) };
+
                 for (int i = 0; i < 3; i++) RenderSystem.DrawFrame();
                 var capture = b.CaptureScreen()!;
                 Vector3 At(Vector3 world) => camera.WorldToScreenPoint(world);
@@ -76,6 +88,7 @@ public class WorldWindowTests
                     ("white box above the red", At(new Vector3(0, 1.9f, -0.5f)), new Color32(255, 255, 255, 255)),
                     ("white box beside the red", At(new Vector3(1.2f, 1f, -1f)), new Color32(255, 255, 255, 255)),
                     ("beyond the ground", At(new Vector3(0, 0, 30)), Black),
+                    ("the tinted tile", At(new Vector3(1.8f, 0.02f, -3.2f)), new Color32(255, 128, 0, 255)),
                 };
                 return (capture, found, (b.DrawCallCount, WorldRenderPass.lastMeshCount));
             }
@@ -89,7 +102,7 @@ public class WorldWindowTests
             }
         });
 
-        Assert.Equal(5, kinds.Item2);
+        Assert.Equal(6, kinds.Item2);
         Assert.True(kinds.Item1 >= 1);
         var failures = new List<string>();
         foreach (var (what, screen, expected) in points)
