@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreFrameBench.Run,
     ["ui-raycast"] = UiRaycastBench.Run,
+    ["world"] = WorldPassBench.Run,
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
     ["socket"] = SocketRoundTripBench.Run,
@@ -18,7 +19,6 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["telemetry"] = TelemetryEnvelopeBench.Run,
     ["patch"] = PatchBench.Run,
     ["tween"] = TweenBench.Run,
-    ["world"] = WorldPassBench.Run,
 };
 
 if (args.Length == 0)

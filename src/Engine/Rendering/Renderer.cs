@@ -21,7 +21,7 @@ public abstract class Renderer : Behaviour
 
     public int sortingOrder { get; set; }
 
-    /// <summary>Whether the object is drawn at all (switching it off keeps the component enabled).</summary>
+    /// <summary>True keeps the renderer from drawing while it stays enabled.</summary>
     public bool forceRenderingOff { get; set; }
 
     internal int sequence => _sequence;
