@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["core"] = CoreFrameBench.Run,
     ["ui-raycast"] = UiRaycastBench.Run,
     ["physics-raycast"] = PhysicsRaycastBench.Run,
+    ["world"] = WorldPassBench.Run,
     ["lua"] = LuaBench.Run,
     ["luagen"] = GeneratedBindingBench.Run,
     ["socket"] = SocketRoundTripBench.Run,

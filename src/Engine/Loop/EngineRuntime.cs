@@ -55,7 +55,7 @@ public static class EngineRuntime
         Engine.UI.Selectable.ResetAll();
         Engine.UI.Events.EventSystem.ResetAll();
         Engine.UI.Events.RaycasterManager.Reset();
-        Engine.Rendering.SpriteRenderer.ResetAll();
+        Engine.Rendering.WorldRenderPass.ResetAll();
         Engine.Audio.AudioSystem.Reset();
         Engine.Tweening.Tweens.Reset();
         Engine.Input.Gestures.GestureInput.Reset();

@@ -28,6 +28,57 @@ public sealed class Camera : Behaviour
     public float depth { get; set; }
     public int cullingMask { get; set; } = -1;
 
+    Matrix4x4? _projectionOverride;
+    Matrix4x4? _viewOverride;
+
+    /// <summary>
+    /// View to clip (row vectors, clip depth -1 at the near plane). Reading gives the hand-set matrix when there
+    /// is one, else the one the fields make for the current aspect; setting one keeps it until
+    /// <see cref="ResetProjectionMatrix"/>. A matrix that is not finite and invertible is refused with a log line.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get => _projectionOverride ?? CameraMath.DefaultProjection(GetState(), aspect);
+        set
+        {
+            if (!CameraMath.IsUsable(value))
+            {
+                Engine.Logging.Log.Warning($"camera '{name}': ignoring a projection matrix that is not finite and invertible");
+                return;
+            }
+            _projectionOverride = value;
+        }
+    }
+
+    /// <summary>True while a hand-set projection is in use.</summary>
+    public bool usesCustomProjection => _projectionOverride.HasValue;
+
+    /// <summary>Goes back to the projection the fields make.</summary>
+    public void ResetProjectionMatrix() => _projectionOverride = null;
+
+    /// <summary>
+    /// World to view (row vectors; view space has x right, y up, z forward). Follows the transform unless set
+    /// by hand; <see cref="ResetWorldToCameraMatrix"/> makes it follow again.
+    /// </summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get => _viewOverride ?? CameraMath.DefaultView(GetState());
+        set
+        {
+            if (!CameraMath.IsUsable(value))
+            {
+                Engine.Logging.Log.Warning($"camera '{name}': ignoring a world-to-camera matrix that is not finite and invertible");
+                return;
+            }
+            _viewOverride = value;
+        }
+    }
+
+    public void ResetWorldToCameraMatrix() => _viewOverride = null;
+
+    /// <summary>View to world: the inverse of <see cref="worldToCameraMatrix"/>.</summary>
+    public Matrix4x4 cameraToWorldMatrix => CameraMath.CameraToWorld(GetState());
+
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main
     {
@@ -91,6 +142,8 @@ public sealed class Camera : Behaviour
             ClearFlags = clearFlags,
             Background = backgroundColor,
             Target = targetTexture,
+            ProjectionOverride = _projectionOverride,
+            ViewOverride = _viewOverride,
         };
     }
 
@@ -106,17 +159,21 @@ public sealed class Camera : Behaviour
     /// <summary>The world point at screen position x, y and <c>z</c> world units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 position)
     {
-        var ray = ScreenPointToRay(position);
-        var forward = Vector3.Transform(Vector3.UnitZ, transform.rotation);
-        var along = Vector3.Dot(ray.direction, forward);
-        var camPos = transform.position;
-        if (orthographic)
+        var state = GetState();
+        var (origin, direction) = CameraMath.ScreenPointToRay(state, new Vector2(position.X, position.Y), TargetWidth, TargetHeight);
+        var cameraToWorld = CameraMath.CameraToWorld(state);
+        var camPos = cameraToWorld.Translation;
+        var forward = Vector3.TransformNormal(Vector3.UnitZ, cameraToWorld);
+        forward = forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var projection = CameraMath.Projection(state, aspect);
+        if (projection.M34 == 0f)
         {
-            // The ray starts on the near plane; measure depth from the camera.
-            var start = ray.origin - forward * Vector3.Dot(ray.origin - camPos, forward);
+            // No perspective divide: every ray is parallel; measure depth from the camera, not the near plane.
+            var start = origin - forward * Vector3.Dot(origin - camPos, forward);
             return start + forward * position.Z;
         }
-        return along > 1e-6f ? camPos + ray.direction * (position.Z / along) : camPos;
+        var along = Vector3.Dot(direction, forward);
+        return along > 1e-6f ? camPos + direction * (position.Z / along) : camPos;
     }
 
     public Vector3 WorldToViewportPoint(Vector3 position) => ScreenToViewportPoint(WorldToScreenPoint(position));

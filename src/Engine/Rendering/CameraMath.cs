@@ -26,12 +26,38 @@ public static class CameraMath
     /// <summary>World to view: the inverse of the camera's rotation then translation.</summary>
     public static Matrix4x4 View(in CameraState c)
     {
+        if (c.ViewOverride is { } view && IsUsable(view)) return view;
+        return DefaultView(c);
+    }
+
+    /// <summary>The view that position and rotation make, whatever override is set.</summary>
+    public static Matrix4x4 DefaultView(in CameraState c)
+    {
         var inverseRotation = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(SafeRotation(c.Rotation)));
         return Matrix4x4.CreateTranslation(-c.Position) * inverseRotation;
     }
 
     /// <summary>View to clip for a viewport of the given width / height.</summary>
     public static Matrix4x4 Projection(in CameraState c, float aspect)
+    {
+        if (c.ProjectionOverride is { } projection && IsUsable(projection)) return projection;
+        return DefaultProjection(c, aspect);
+    }
+
+    /// <summary>
+    /// A hand-set matrix is used only when it is finite and invertible; anything else would turn every later
+    /// conversion into NaN, so the camera falls back to its own.
+    /// </summary>
+    public static bool IsUsable(in Matrix4x4 m)
+    {
+        if (!float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 +
+                            m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44)) return false;
+        var det = m.GetDeterminant();
+        return float.IsFinite(det) && MathF.Abs(det) > 1e-12f;
+    }
+
+    /// <summary>The projection the camera's fields make, whatever override is set.</summary>
+    public static Matrix4x4 DefaultProjection(in CameraState c, float aspect)
     {
         if (!(aspect > 0f) || float.IsInfinity(aspect)) aspect = 1f;
         var (n, f) = ClipPlanes(c);
@@ -110,6 +136,7 @@ public static class CameraMath
         var aspect = vp.Height > 0 ? (float)vp.Width / vp.Height : 1f;
         var nx = vp.Width > 0 ? (screen.X - vp.X) / vp.Width * 2f - 1f : 0f;
         var ny = vp.Height > 0 ? (screen.Y - vp.Y) / vp.Height * 2f - 1f : 0f;
+        if (c.ProjectionOverride.HasValue || c.ViewOverride.HasValue) return Unproject(c, aspect, nx, ny);
         var rotation = SafeRotation(c.Rotation);
         var (near, _) = ClipPlanes(c);
         if (c.Orthographic)
@@ -122,5 +149,37 @@ public static class CameraMath
         var dir = Vector3.Normalize(new Vector3(nx * t * aspect, ny * t, 1f));
         var worldDir = Vector3.Transform(dir, rotation);
         return (c.Position + worldDir * (near / dir.Z), worldDir);
+    }
+
+    /// <summary>
+    /// The ray through normalised device point (nx, ny) for any matrices: the points on the near and far clip
+    /// planes, back through the inverse view-projection. A matrix that cannot be inverted gives the camera's
+    /// forward axis from its position.
+    /// </summary>
+    static (Vector3 Origin, Vector3 Direction) Unproject(in CameraState c, float aspect, float nx, float ny)
+    {
+        var viewProjection = View(c) * Projection(c, aspect);
+        if (Matrix4x4.Invert(viewProjection, out var inverse))
+        {
+            var near = Vector4.Transform(new Vector4(nx, ny, -1f, 1f), inverse);
+            var far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inverse);
+            if (MathF.Abs(near.W) > 1e-12f && MathF.Abs(far.W) > 1e-12f)
+            {
+                var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+                var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+                var d = b - a;
+                var len = d.Length();
+                if (len > 1e-12f && float.IsFinite(len)) return (a, d / len);
+            }
+        }
+        var cameraToWorld = CameraToWorld(c);
+        return (cameraToWorld.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, cameraToWorld)));
+    }
+
+    /// <summary>View to world: the inverse of <see cref="View"/> (the camera's own pose when that cannot be inverted).</summary>
+    public static Matrix4x4 CameraToWorld(in CameraState c)
+    {
+        if (Matrix4x4.Invert(View(c), out var inverse)) return inverse;
+        return Matrix4x4.CreateFromQuaternion(SafeRotation(c.Rotation)) * Matrix4x4.CreateTranslation(c.Position);
     }
 }

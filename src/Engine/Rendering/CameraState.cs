@@ -37,6 +37,10 @@ public struct CameraState
     public Color Background;
     /// <summary>Draw into this instead of the screen.</summary>
     public RenderTexture? Target;
+    /// <summary>A projection set by hand, used instead of the one the fields above make.</summary>
+    public Matrix4x4? ProjectionOverride;
+    /// <summary>A world-to-view matrix set by hand, used instead of the one position and rotation make.</summary>
+    public Matrix4x4? ViewOverride;
 
     public CameraState()
     {

@@ -53,6 +53,14 @@ public sealed class HeadlessBackend : IRenderBackend
     public int DrawCallCount => _batch.DrawCalls;
     public int TriangleCount => _batch.Triangles;
 
+    readonly int[] _drawsByKind = new int[Enum.GetValues<DrawKind>().Length];
+
+    /// <summary>
+    /// Draws of one kind so far in this frame (after <see cref="EndFrame"/>: in the frame just ended). Each draw
+    /// counts once, whether or not it joined the open batch.
+    /// </summary>
+    public int GetDrawCount(DrawKind kind) => (uint)kind < (uint)_drawsByKind.Length ? _drawsByKind[(int)kind] : 0;
+
     /// <summary>Frames finished since creation.</summary>
     public int FrameCount { get; private set; }
 
@@ -76,6 +84,7 @@ public sealed class HeadlessBackend : IRenderBackend
         if (InFrame) Log.Warning("headless: BeginFrame called twice without EndFrame");
         InFrame = true;
         _batch.Reset();
+        Array.Clear(_drawsByKind);
         _scissor = null;
         _scissorStack.Clear();
         SetTransform(Matrix4x4.Identity);
@@ -151,11 +160,16 @@ public sealed class HeadlessBackend : IRenderBackend
         _batch.Break();
     }
 
-    public void DrawRect(Rect rect, Color color) => DrawRectangle(rect, null, new Rect(0, 0, 1, 1), color, BlendMode.Alpha);
+    public void DrawRect(Rect rect, Color color)
+    {
+        _drawsByKind[(int)DrawKind.Rect]++;
+        DrawRectangle(rect, null, new Rect(0, 0, 1, 1), color, BlendMode.Alpha);
+    }
 
     public void DrawTexture(Rect rect, Texture2D texture, Rect uv, Color tint, BlendMode blend = BlendMode.Alpha)
     {
         if (texture.isReleased) return;
+        _drawsByKind[(int)DrawKind.Texture]++;
         (texture as RenderTargetTexture)?.EnsurePixels();
         DrawRectangle(rect, texture, uv, tint, blend);
     }
@@ -169,6 +183,7 @@ public sealed class HeadlessBackend : IRenderBackend
         var tint = (material?.color ?? Color.white).ToVector4();
         var triangles = (indices.IsEmpty ? vertices.Length : indices.Length) / 3;
         if (triangles == 0) return;
+        _drawsByKind[(int)DrawKind.Mesh]++;
         _batch.Add(texture?.id ?? 0, blend, triangles);
 
         EnsureScratch(vertices.Length);
@@ -195,15 +210,19 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 
     public void DrawCube(Vector3 center, Vector3 size, Color color) =>
-        DrawSilhouette(PrimitiveMeshes.CubeVertices, PrimitiveMeshes.CubeIndices, center, size, color);
+        DrawSilhouette(DrawKind.Cube, PrimitiveMeshes.CubeVertices, PrimitiveMeshes.CubeIndices, center, size, color);
 
     public void DrawSphere(Vector3 center, float radius, Color color) =>
-        DrawSilhouette(PrimitiveMeshes.SphereVertices, PrimitiveMeshes.SphereIndices, center, new Vector3(radius), color);
+        DrawSilhouette(DrawKind.Sphere, PrimitiveMeshes.SphereVertices, PrimitiveMeshes.SphereIndices, center, new Vector3(radius), color);
 
     public void DrawPlane(Vector3 center, Vector2 size, Color color) =>
-        DrawSilhouette(PrimitiveMeshes.PlaneVertices, PrimitiveMeshes.PlaneIndices, center, new Vector3(size.X, 1, size.Y), color);
+        DrawSilhouette(DrawKind.Plane, PrimitiveMeshes.PlaneVertices, PrimitiveMeshes.PlaneIndices, center, new Vector3(size.X, 1, size.Y), color);
 
-    public void DrawLine(Vector3 from, Vector3 to, Color color) => _batch.Add(0, BlendMode.Alpha, 0);
+    public void DrawLine(Vector3 from, Vector3 to, Color color)
+    {
+        _drawsByKind[(int)DrawKind.Line]++;
+        _batch.Add(0, BlendMode.Alpha, 0);
+    }
 
     public Texture2D? CaptureScreen()
     {
@@ -260,8 +279,9 @@ public sealed class HeadlessBackend : IRenderBackend
         _raster.Triangle(q[2], q[3], q[0], texture, blend);
     }
 
-    void DrawSilhouette(Vector3[] unitVertices, int[] indices, Vector3 center, Vector3 scale, Color color)
+    void DrawSilhouette(DrawKind kind, Vector3[] unitVertices, int[] indices, Vector3 center, Vector3 scale, Color color)
     {
+        _drawsByKind[(int)kind]++;
         _batch.Add(0, BlendMode.Alpha, indices.Length / 3);
         if (_screenSpace) return;
         EnsureScratch(unitVertices.Length);

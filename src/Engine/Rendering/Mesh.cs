@@ -20,17 +20,25 @@ public sealed class Mesh : EngineObject
 
     public int vertexCount => _vertices.Count;
 
+    /// <summary>
+    /// Set while the mesh is an untouched built-in shape, so back ends can draw it as their own primitive;
+    /// any edit of the vertices or triangles clears it.
+    /// </summary>
+    public PrimitiveType? primitiveType { get; internal set; }
+
     public ReadOnlySpan<UIVertex> vertexSpan => CollectionsMarshal.AsSpan(_vertices);
     public ReadOnlySpan<int> indexSpan => CollectionsMarshal.AsSpan(_indices);
 
     public void Clear()
     {
+        primitiveType = null;
         _vertices.Clear();
         _indices.Clear();
     }
 
     public void SetUIMesh(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
     {
+        primitiveType = null;
         _vertices.Clear();
         _indices.Clear();
         _vertices.AddRange(vertices);
@@ -43,6 +51,7 @@ public sealed class Mesh : EngineObject
         set
         {
             value ??= Array.Empty<Vector3>();
+            primitiveType = null;
             Resize(value.Length);
             for (int i = 0; i < value.Length; i++) { var v = _vertices[i]; v.position = value[i]; _vertices[i] = v; }
         }
@@ -54,6 +63,7 @@ public sealed class Mesh : EngineObject
         set
         {
             if (value is null) return;
+            primitiveType = null;
             for (int i = 0; i < Math.Min(value.Length, _vertices.Count); i++) { var v = _vertices[i]; v.color = value[i]; _vertices[i] = v; }
         }
     }
@@ -64,6 +74,7 @@ public sealed class Mesh : EngineObject
         set
         {
             _indices.Clear();
+            primitiveType = null;
             if (value is null) return;
             int n = _vertices.Count;
             for (int i = 0; i + 2 < value.Length; i += 3)
