@@ -84,6 +84,8 @@ public static class ClientWiring
         ReloadHooks.ResetTextInputHandlers = Engine.Platform.TextInputEvents.ResetHandlers;
         // The desktop keyboard's height, when the settings give one.
         KeyboardSettings.Apply(ClientSettings.Current);
+        // A simulated notch and bottom inset, when the settings give them.
+        ScreenSettings.Apply(ClientSettings.Current);
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;

@@ -30,7 +30,8 @@ public sealed class SdkDesktop : SdkBase
         return notiHeight;
     }
 
-    public override int getBottomExtraHeight() => 0;
+    /// <summary>A desktop has no bottom inset unless one is simulated (<see cref="DevicePlatform.DesktopBottomExtraHeight"/>).</summary>
+    public override int getBottomExtraHeight() => DevicePlatform.DesktopBottomExtraHeight;
 
     public override void ShowStatusBar(bool isShow) { }
 

@@ -13,6 +13,7 @@ public static class DevicePlatform
     static IPermissionService? s_permissions;
     static ITextInputOverlay? s_textInput;
     static int s_desktopKeyboardHeight;
+    static int s_desktopNotchHeight, s_desktopBottomExtraHeight;
     static IClipboard s_clipboard = new MemoryClipboard();
     static Func<DesktopDeviceOptions> s_desktopOptions = DesktopDeviceOptions.FromApplication;
 
@@ -58,6 +59,23 @@ public static class DevicePlatform
         }
     }
 
+    /// <summary>
+    /// The notch the desktop pretends to have, in screen pixels (0: none), so layouts made for phones can be
+    /// tried on a desktop. Kept across <see cref="ResetTextInput"/>.
+    /// </summary>
+    public static int DesktopNotchHeight
+    {
+        get { lock (Gate) return s_desktopNotchHeight; }
+        set { lock (Gate) s_desktopNotchHeight = Math.Max(0, value); }
+    }
+
+    /// <summary>The bottom inset (a home-indicator strip) the desktop pretends to have, in screen pixels (0: none).</summary>
+    public static int DesktopBottomExtraHeight
+    {
+        get { lock (Gate) return s_desktopBottomExtraHeight; }
+        set { lock (Gate) s_desktopBottomExtraHeight = Math.Max(0, value); }
+    }
+
     /// <summary>Forgets the text-input overlay (a new desktop one is made on next use) and its handlers.</summary>
     public static void ResetTextInput()
     {
@@ -89,6 +107,8 @@ public static class DevicePlatform
             s_clipboard = new MemoryClipboard();
             s_desktopOptions = DesktopDeviceOptions.FromApplication;
             s_desktopKeyboardHeight = 0;
+            s_desktopNotchHeight = 0;
+            s_desktopBottomExtraHeight = 0;
         }
         ResetTextInput();
     }

@@ -4,7 +4,7 @@ using Engine.Logging;
 namespace Engine.Platform;
 
 /// <summary>
-/// The device activity of a desktop: no notch, the desktop clipboard, packaged files from the
+/// The device activity of a desktop: no notch (unless one is simulated), the desktop clipboard, packaged files from the
 /// packaged content folder, the application's device id, a notification switch kept in the
 /// data folder, and vibration as a log line. Nothing here throws: bad input and failed file work are logged and
 /// answered with an empty text, false or nothing.
@@ -26,7 +26,8 @@ public sealed class DesktopDeviceActivity : IDeviceActivity
 
     IClipboard Clipboard => _options.Clipboard ?? DevicePlatform.Clipboard;
 
-    public int GetNotchHeight() => 0;
+    /// <summary>The simulated notch of <see cref="DevicePlatform.DesktopNotchHeight"/>; none unless a setting asks for one.</summary>
+    public int GetNotchHeight() => DevicePlatform.DesktopNotchHeight;
 
     public void DetectNotchScreen() { }
 

@@ -8,6 +8,10 @@ namespace Engine.UI;
 
 public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
 
+/// <summary>Vertex data a canvas hands its shaders beyond position, colour and the first texture coordinates.</summary>
+[Flags]
+public enum AdditionalCanvasShaderChannels { None = 0, TexCoord1 = 1, TexCoord2 = 2, TexCoord3 = 4, Normal = 8, Tangent = 16 }
+
 /// <summary>
 /// The root of a drawn UI tree. A root canvas in a screen mode sizes its own rect to the screen (divided by
 /// <see cref="scaleFactor"/>); in overlay mode its world space is screen pixels, in camera mode it stands
@@ -117,6 +121,9 @@ public sealed class Canvas : UIBehaviour
     }
 
     public float referencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The extra vertex channels this canvas's shaders read.</summary>
+    public AdditionalCanvasShaderChannels additionalShaderChannels { get; set; }
 
     /// <summary>The rank of the sorting layer: lower values draw first.</summary>
     public int cachedSortingLayerValue => SortingLayer.GetLayerValueFromID(_sortingLayerID);
