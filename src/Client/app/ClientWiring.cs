@@ -24,7 +24,6 @@ public static class ClientWiring
         new("GameManagerServices.LoadLanguageFonts", "the per-language font settings of the text widget"),
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
         new("ReloadHooks.ResetTextInputHandlers", "the text-input overlay and its prepare, show and send-key handlers"),
-        new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
         new("NetworkHooks.GateConnectFailed", "the telemetry records' gate-connect failure record"),
     ];
 
@@ -73,12 +72,17 @@ public static class ClientWiring
         // so no tween callback or Lua getter and setter reaches a closed state.
         ReloadHooks.KillAllTweens = static () => Engine.Tweening.Tweens.KillAll();
 
+        // Rich text: overlay objects are instances of the content's "EmojiImage" template; the restart empties
+        // the shared overlay pools.
+        EmojiText.RichTextHooks.CreateOverlayObject = static parent =>
+            LuaHelper.GetResManager()?.LoadPrefabSync(EmojiText.RichTextHooks.TemplateName, parent);
+        ReloadHooks.ReleaseRichTextCaches = EmojiText.EmojiText.release;
+
         // Waiting: see Waiting for what each needs.
         SceneServices.Raycast = null;
         GameManagerServices.LoadLanguageFonts = null;
         GameManagerServices.KeepScreenOn = null;
         ReloadHooks.ResetTextInputHandlers = null;
-        ReloadHooks.ReleaseRichTextCaches = null;
         // Never null: its setter keeps a call that does nothing.
         NetworkHooks.GateConnectFailed = null!;
     }
