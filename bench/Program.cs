@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["telemetry"] = TelemetryEnvelopeBench.Run,
     ["patch"] = PatchBench.Run,
     ["tween"] = TweenBench.Run,
+    ["rich-text"] = RichTextBench.Run,
 };
 
 if (args.Length == 0)

@@ -109,16 +109,31 @@ public partial class EmojiText : Text
 
     string? Parse(string value, int size, out string? error)
     {
-        error = null;
-        string replaced = SetUITextThatHasEmoji(value);
-        var matches = _regex.Matches(replaced);
-        var tags = new List<TagData>(matches.Count);
-        if (matches.Count == 0)
+        var tags = new List<TagData>();
+        string? parsed = ParseForDisplay(value, size, tags, out error);
+        if (parsed is null) return null;
+        // Only a text that parsed whole replaces the tags of the one shown.
+        _tagDict.Clear();
+        _tagOrder.Clear();
+        foreach (var tag in tags)
         {
-            _tagDict.Clear();
-            _tagOrder.Clear();
-            return replaced;
+            _tagDict[tag._startIndex] = tag;
+            _tagOrder.Add(tag);
         }
+        return parsed;
+    }
+
+    /// <summary>
+    /// The displayed string of a script's text at font size <paramref name="size"/>: emoji replaced, then each tag
+    /// replaced by its placeholder and added to <paramref name="tags"/> in order. Null, with the reason, when a tag
+    /// is broken.
+    /// </summary>
+    public static string? ParseForDisplay(string value, int size, List<TagData> tags, out string? error)
+    {
+        error = null;
+        string replaced = ReplaceEmoji(value);
+        var matches = _regex.Matches(replaced);
+        if (matches.Count == 0) return replaced;
         var sb = new StringBuilder(replaced.Length + matches.Count * 24);
         int last = 0;
         foreach (Match m in matches)
@@ -136,14 +151,6 @@ public partial class EmojiText : Text
             last = m.Index + m.Length;
         }
         sb.Append(replaced, last, replaced.Length - last);
-        // Only a text that parsed whole replaces the tags of the one shown.
-        _tagDict.Clear();
-        _tagOrder.Clear();
-        foreach (var tag in tags)
-        {
-            _tagDict[tag._startIndex] = tag;
-            _tagOrder.Add(tag);
-        }
         return sb.ToString();
     }
 
