@@ -15,5 +15,6 @@ public sealed partial class UiBoundMembersTests
     public static IEnumerable<BoundMember> RowsTextUtilities =>
         Each("ScriptApi.EmojiCode", Function, "EncodeBase64", "DecodeBase64", "ConvertText", "IsBase64", "ToHex")
             .Concat(Each("ScriptApi.FormatMoney", Function, "convert", "recover"))
-            .Concat(Each("Beizer", Function, "GetBeizerList", "GetBeizerList2"));
+            .Concat(Each("Beizer", Function, "GetBeizerList", "GetBeizerList2"))
+            .Concat(Each("TextAnimationEx", Function, "InitComponent", "StarAnim", "StopAnim", "PlayAnim", "OnAnimPlayEnd"));
 }
