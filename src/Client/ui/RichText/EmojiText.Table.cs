@@ -18,9 +18,11 @@ public partial class EmojiText
 
     public const string TableResource = "emoji";
 
-    /// <summary>Loads the emoji table from the built-in text resource "emoji", once per process.</summary>
+    /// <summary>Makes the overlay pool parents and loads the emoji table from the built-in text resource "emoji", once per process.</summary>
     public static void initData()
     {
+        // Hidden overlay items wait under the pool parents, never under a widget that may be destroyed.
+        EmojiTextPools.EnsureParents();
         if (EmojiNameToIndex is not null) return;
         var asset = ResourceStore.Load<TextAsset>(TableResource);
         if (asset is null) Log.Error("EmojiText: the built-in resource \"" + TableResource + "\" is missing; no emoji are replaced");
