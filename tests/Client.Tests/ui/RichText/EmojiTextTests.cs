@@ -224,4 +224,21 @@ public sealed class EmojiTextTests : EmojiTextWorld
         Assert.Equal("a<quad Size=30 Width=1.15>", widget.text);
         Assert.Equal(34.5f, Assert.Single(widget.shownItems).RectTrans!.sizeDelta.X, 3);
     }
+
+    [Fact]
+    public void The_developer_check_shows_its_greeting_then_1122_a_second_later()
+    {
+        EmojiText.EmojiText.LoadTable("1F600,emoji1;");
+        var widget = Widget();
+        widget.gameObject.AddComponent<EmojiTest>();
+        Settle();
+        Assert.Equal(EmojiTest.Greeting, widget.lastText);
+        Assert.Equal(4, widget.tags.Count);
+        Frames(1);
+        Assert.Equal(4, widget.shownItems.Count);
+        Frames(55);
+        Assert.Equal("1122", widget.text);
+        Frames(2);
+        Assert.Empty(widget.shownItems);
+    }
 }
