@@ -84,10 +84,13 @@ public partial class EmojiText
                     link = null;
                 }
             }
-            if (!Degenerate(m_TempVerts)) toFill.AddUIVertexQuad(m_TempVerts);
+            // Collapsed quads (markup, blanks) draw nothing and stay out of the mesh, as in any text.
+            if (!Collapsed(m_TempVerts)) toFill.AddUIVertexQuad(m_TempVerts);
         }
         _dirty = true;
     }
+
+    static bool Collapsed(UIVertex[] q) => q[0].position == q[1].position && q[0].position == q[2].position;
 
     static bool Degenerate(UIVertex[] q) => q[0].position.X == q[1].position.X && q[0].position.Y == q[1].position.Y;
 

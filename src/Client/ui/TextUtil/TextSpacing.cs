@@ -3,8 +3,10 @@ using Engine.Logging;
 using Engine.UI;
 
 /// <summary>
-/// Letter spacing for a UI text: on every line the first character stays and the k-th one after it moves right by
-/// k × <see cref="_textSpacing"/>. Lines are counted from the text's line feeds over six stream vertices per character.
+/// Letter spacing for a UI text: on every line (split at line feeds) the first character stays and the k-th one
+/// after it moves right by k × <see cref="_textSpacing"/>. The text's mesh leaves out characters that draw nothing
+/// (spaces, line feeds, markup), so the characters of the mesh are matched to the string through the generator's
+/// quads; a mesh that does not match them (another effect changed it) is read as six stream vertices per character.
 /// </summary>
 public class TextSpacing : BaseMeshEffect
 {
@@ -21,6 +23,7 @@ public class TextSpacing : BaseMeshEffect
             Log.Error("Missing Text component");
             return;
         }
+        if (ShiftByUnits(vh, text!)) return;
         m_stream.Clear();
         vh.GetUIVertexStream(m_stream);
         string[] lines = text!.text.Split('\n');
@@ -34,6 +37,40 @@ public class TextSpacing : BaseMeshEffect
         }
         m_stream.Clear();
     }
+
+    // Quad k of the generator is unit k of the string; the mesh holds the quads that draw, in the same order.
+    bool ShiftByUnits(VertexHelper vh, Text text)
+    {
+        var gen = text.cachedTextGenerator;
+        string s = text.text;
+        var verts = gen.vertexSpan;
+        int units = Math.Min(verts.Length / 4, s.Length);
+        int drawn = 0;
+        for (int u = 0; u < units; u++)
+            if (Draws(verts, u)) drawn++;
+        if (drawn * 4 != vh.currentVertCount) return false;
+
+        var v = new UIVertex();
+        int lineStart = 0, quad = 0;
+        for (int u = 0; u < units; u++)
+        {
+            if (s[u] == '\n') lineStart = u + 1;
+            if (!Draws(verts, u)) continue;
+            float dx = _textSpacing * (u - lineStart);
+            for (int c = 0; c < 4; c++)
+            {
+                vh.PopulateUIVertex(ref v, quad * 4 + c);
+                v.position.X += dx;
+                vh.SetUIVertex(v, quad * 4 + c);
+            }
+            quad++;
+        }
+        return true;
+    }
+
+    // The text leaves a quad out of its mesh when its first three corners coincide.
+    static bool Draws(ReadOnlySpan<UIVertex> verts, int unit) =>
+        !(verts[unit * 4].position == verts[unit * 4 + 1].position && verts[unit * 4].position == verts[unit * 4 + 2].position);
 
     void Shift(VertexHelper vh, Line line)
     {

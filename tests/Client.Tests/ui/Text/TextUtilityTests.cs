@@ -151,6 +151,44 @@ public sealed class TextUtilityTests
         }
     }
 
+    sealed class ProbeText : Engine.UI.Text
+    {
+        public VertexHelper Build()
+        {
+            var vh = new VertexHelper();
+            OnPopulateMesh(vh);
+            return vh;
+        }
+    }
+
+    [Fact]
+    public void Spacing_counts_blanks_and_restarts_after_each_line_feed_though_the_mesh_leaves_them_out()
+    {
+        var go = new GameObject("Label", typeof(RectTransform), typeof(ProbeText), typeof(TextSpacing));
+        try
+        {
+            var rt = (RectTransform)go.transform;
+            rt.pivot = Vector2.Zero;
+            rt.sizeDelta = new Vector2(300, 100);
+            var label = go.GetComponent<ProbeText>()!;
+            label.font = new Engine.Text.Font("Box", new Engine.Text.IFontFace[] { new Client.Tests.Ui.RichText.BoxFace() });
+            label.fontSize = 20;
+            label.text = "ab c\nde";
+            float[] plain = LeftEdges(label.Build());
+            var effect = go.GetComponent<TextSpacing>()!;
+            effect._textSpacing = 2f;
+            var vh = label.Build();
+            effect.ModifyMesh(vh);
+            float[] spaced = LeftEdges(vh);
+            Assert.Equal(5, spaced.Length);
+            Assert.Equal(new[] { 0f, 2f, 6f, 0f, 2f }, spaced.Zip(plain, (a, b) => a - b).ToArray());
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(go);
+        }
+    }
+
     [Fact]
     public void Spacing_without_a_text_logs_and_leaves_the_mesh()
     {
