@@ -1,6 +1,12 @@
+using System.Numerics;
 using System.Text;
+using AppCore.ResourceLoader;
 using EmojiText;
+using Engine.Core;
+using Engine.Loop;
 using Engine.Logging;
+using Engine.Text;
+using Engine.UI;
 
 namespace Bench;
 
@@ -8,7 +14,8 @@ namespace Bench;
 /// A 200-character chat line with eight emoji and two tags parsed against a full-size emoji table (1,700 keys:
 /// single code points and two-code-point flags), against the same-length line with neither (the work every
 /// text does), and against the emoji replacement that tries every substring length at each position instead
-/// of stopping at the longest key.
+/// of stopping at the longest key. Then a screen of 50 such lines whose texts all change every frame, through
+/// the engine frame (parse, mesh builds, overlays placed from pools), against 50 plain labels with the plain line.
 /// </summary>
 public static class RichTextBench
 {
@@ -53,6 +60,104 @@ public static class RichTextBench
         Console.WriteLine($"  with 8 emoji and 2 tags       {r,8:F2} us/line");
         Console.WriteLine($"  same length, no emoji or tags {p,8:F2} us/line   ratio {r / p:F2}x");
         Console.WriteLine($"  replacement trying every length (emoji step alone) {u,8:F2} us/line   capped parse is {u / r:F1}x faster");
+        Screen(chat, plain);
+    }
+
+    const int ScreenLines = 50, ScreenFrames = 40;
+
+    static void Screen(string chat, string plain)
+    {
+        UiBenchEngine.Start();
+        var font = new Font("Bench", new IFontFace[] { new BoxFace() });
+        RichTextHooks.CreateOverlayObject = parent =>
+        {
+            var item = new GameObject("EmojiImage", typeof(RectTransform), typeof(MImage), typeof(Button));
+            item.transform.SetParent(parent, false);
+            return item;
+        };
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)).GetComponent<Canvas>()!;
+        var rich = new EmojiText.EmojiText[ScreenLines];
+        var labels = new Text[ScreenLines];
+        for (int i = 0; i < ScreenLines; i++)
+        {
+            rich[i] = Line<EmojiText.EmojiText>(canvas, font, i, 0);
+            labels[i] = Line<Text>(canvas, font, i, 540);
+        }
+        // Two versions of each line, so every frame changes every text.
+        string[] chats = { chat, chat.Replace("hello", "howdy", StringComparison.Ordinal) };
+        string[] plains = { plain, plain.Replace("hello", "howdy", StringComparison.Ordinal) };
+        int flip = 0;
+        void RichFrames()
+        {
+            for (int f = 0; f < ScreenFrames; f++, flip ^= 1)
+            {
+                foreach (var t in rich) t.text = chats[flip];
+                FrameLoop.RunFrame(1f / 60f);
+            }
+        }
+        void PlainFrames()
+        {
+            for (int f = 0; f < ScreenFrames; f++, flip ^= 1)
+            {
+                foreach (var t in labels) t.text = plains[flip];
+                FrameLoop.RunFrame(1f / 60f);
+            }
+        }
+        foreach (var l in labels) l.gameObject.SetActive(false);
+        RichFrames();
+        foreach (var l in labels) l.gameObject.SetActive(true);
+        foreach (var t in rich) t.gameObject.SetActive(false);
+        PlainFrames();
+
+        var richTimes = new List<double>();
+        var plainTimes = new List<double>();
+        for (int b = 0; b < 9; b++)
+        {
+            foreach (var t in rich) t.gameObject.SetActive(true);
+            foreach (var l in labels) l.gameObject.SetActive(false);
+            richTimes.Add(BenchClock.Microseconds(RichFrames) / ScreenFrames);
+            foreach (var t in rich) t.gameObject.SetActive(false);
+            foreach (var l in labels) l.gameObject.SetActive(true);
+            plainTimes.Add(BenchClock.Microseconds(PlainFrames) / ScreenFrames);
+        }
+        double rf = BenchClock.Median(richTimes), pf = BenchClock.Median(plainTimes);
+        Console.WriteLine($"a screen of {ScreenLines} lines, every text changed each frame (engine frame, median of 9 batches):");
+        Console.WriteLine($"  rich lines with emoji overlays {rf,9:F1} us/frame");
+        Console.WriteLine($"  plain labels, plain line       {pf,9:F1} us/frame   ratio {rf / pf:F2}x");
+        RichTextHooks.CreateOverlayObject = null;
+        EmojiText.EmojiText.release();
+        UiBenchEngine.Stop();
+    }
+
+    static T Line<T>(Canvas canvas, Font font, int i, float x) where T : Text
+    {
+        var go = new GameObject("line" + i, typeof(RectTransform), typeof(T));
+        go.transform.SetParent(canvas.transform, false);
+        var t = go.GetComponent<T>()!;
+        t.font = font;
+        t.fontSize = 20;
+        var rt = t.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(520, 160); // room for the whole wrapped line, so every overlay is placed
+        rt.anchoredPosition = new Vector2(x, i * 38);
+        return t;
+    }
+
+    /// <summary>Glyphs as filled boxes: half an em wide, 0.7 em tall.</summary>
+    sealed class BoxFace : IFontFace
+    {
+        public string Name => "Box";
+        public bool HasGlyph(int codePoint) => true;
+        public FaceMetrics GetMetrics(float pixelSize) => new(pixelSize * 0.8f, pixelSize * 0.2f, 0f);
+
+        public GlyphBitmap? Rasterize(int codePoint, float s)
+        {
+            if (codePoint == ' ') return new GlyphBitmap(0, 0, 0, 0, 0.5f * s, Array.Empty<byte>());
+            int w = Math.Max(1, (int)(0.5f * s)), h = Math.Max(1, (int)(0.7f * s));
+            var px = new byte[w * h];
+            Array.Fill(px, (byte)255);
+            return new GlyphBitmap(w, h, 0, h, 0.5f * s, px);
+        }
     }
 
     static string Line(bool withRich)
