@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["tween"] = TweenBench.Run,
     ["patch-download"] = PatchDownloadBench.Run,
     ["cjk-atlas"] = GlyphAtlasBench.Run,
+    ["rich-text"] = RichTextBench.Run,
 };
 
 if (args.Length == 0)

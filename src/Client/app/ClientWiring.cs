@@ -21,7 +21,6 @@ public static class ClientWiring
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
-        new("ReloadHooks.ReleaseRichTextCaches", "the rich text with inline emoji and its caches"),
     ];
 
     /// <summary>The name the client's loaders register their engine-reset step under.</summary>
@@ -86,10 +85,14 @@ public static class ClientWiring
         KeyboardSettings.Apply(ClientSettings.Current);
         // A simulated notch and bottom inset, when the settings give them.
         ScreenSettings.Apply(ClientSettings.Current);
+        // Rich text: overlay objects are instances of the content's "EmojiImage" template; the restart empties
+        // the shared overlay pools.
+        EmojiText.RichTextHooks.CreateOverlayObject = static parent =>
+            LuaHelper.GetResManager()?.LoadPrefabSync(EmojiText.RichTextHooks.TemplateName, parent);
+        ReloadHooks.ReleaseRichTextCaches = EmojiText.EmojiText.release;
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
-        ReloadHooks.ReleaseRichTextCaches = null;
     }
 
     static GameObject? RaycastObject(System.Numerics.Vector3 origin, System.Numerics.Vector3 direction) =>

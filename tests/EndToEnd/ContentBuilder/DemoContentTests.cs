@@ -32,6 +32,7 @@ public class DemoContentTests : BuilderTest
         Assert.Equal(["font.bundra", "uitexture/common.bundra", "uitexture/icons.bundra"], manifest.GetDirectDependencies("prefab/ui.bundra"));
         Assert.Equal(["uitexture/common.bundra"], manifest.GetAllDependencies("material.bundra"));
         Assert.Contains(("MainPanel", "prefab/ui"), Map("PrefabMap"));
+        Assert.Contains(("EmojiImage", "prefab/ui"), Map("PrefabMap"));
         Assert.Contains(("common_default_error", "uitexture/common"), Map("AssetMap"));
         Assert.Contains(("coin", "uitexture/icons"), Map("AssetMap"));
         Assert.Contains(("emoji1", "uitexture/emoji"), Map("UselessAssetMapName"));
