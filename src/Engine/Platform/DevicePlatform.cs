@@ -56,5 +56,6 @@ public static class DevicePlatform
             s_clipboard = new MemoryClipboard();
             s_desktopOptions = DesktopDeviceOptions.FromApplication;
         }
+        Purchasing.Purchasing.Reset();
     }
 }
