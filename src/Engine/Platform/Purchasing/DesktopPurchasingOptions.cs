@@ -24,6 +24,7 @@ public sealed class DesktopPurchasingOptions
     {
         CatalogueFile = Path.Combine(Application.streamingAssetsPath, CatalogueFileName),
         PurchasesFile = Path.Combine(Application.persistentDataPath, PurchasesFileName),
+        Dialog = new StoreDialogView(),
     };
 }
 
