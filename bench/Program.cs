@@ -18,6 +18,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["telemetry"] = TelemetryEnvelopeBench.Run,
     ["patch"] = PatchBench.Run,
     ["tween"] = TweenBench.Run,
+    ["receipt-check"] = ReceiptCheckBench.Run,
 };
 
 if (args.Length == 0)
