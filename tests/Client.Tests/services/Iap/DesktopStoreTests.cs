@@ -123,6 +123,18 @@ public sealed class DesktopStoreTests : AppWorldTest
     }
 
     [Fact]
+    public void TheDemoCatalogueSellsTwoProducts()
+    {
+        var demo = Path.Combine(Path.GetDirectoryName(DemoScripts.Folder)!, "packaged", DesktopPurchasingOptions.CatalogueFileName);
+        File.Copy(demo, Catalogue, overwrite: true);
+        var store = new DesktopPurchasingService(new DesktopPurchasingOptions { CatalogueFile = Catalogue, PurchasesFile = PurchasesFile });
+        var listener = new Listener();
+        store.Initialize(listener, new ProductDefinition[] { new("com.demo.gems_100", ProductType.Consumable), new("com.demo.gems_550", ProductType.Consumable) });
+        Frame();
+        Assert.Equal(new[] { "$0.99", "$4.99" }, listener.Controller!.all.Where(p => p.availableToPurchase).Select(p => p.localizedPriceString));
+    }
+
+    [Fact]
     public void ADamagedCatalogueFailsTheInitialisation()
     {
         File.WriteAllText(Catalogue, "{nope");

@@ -15,14 +15,12 @@ public sealed class ReceiptCheckTests : AppWorldTest
     const string Receipt = "{\"Store\":\"GooglePlay\",\"TransactionID\":\"GPA.1\",\"Payload\":\"secret-purchase-token-42\"}";
 
     readonly string _savedPort = AppConst.IAPCheckPort;
-    readonly LuaState _lua = Bound.BoundMemberProbe.NewState();
 
     public override void Dispose()
     {
         IAPCheckManager.m_checkCb = null;
         AppConst.IAPCheckPort = _savedPort;
         AppConst.SocketAddress = "";
-        _lua.Dispose();
         base.Dispose();
     }
 
@@ -44,10 +42,11 @@ public sealed class ReceiptCheckTests : AppWorldTest
     }
 
     /// <summary>A Lua function that appends each error number it gets to the global list `heard_NAME`.</summary>
-    LuaFunction Listener(string name)
-        => (LuaFunction)_lua.DoString("heard_" + name + " = {} return function(n) table.insert(heard_" + name + ", tostring(n)) end")[0]!;
+    // Each test owns its Lua state: the state belongs to the thread that made it.
+    static LuaFunction Listener(LuaState lua, string name)
+        => (LuaFunction)lua.DoString("heard_" + name + " = {} return function(n) table.insert(heard_" + name + ", tostring(n)) end")[0]!;
 
-    string Heard(string name) => (string)_lua.DoString("return table.concat(heard_" + name + ", ',')")[0]!;
+    static string Heard(LuaState lua, string name) => (string)lua.DoString("return table.concat(heard_" + name + ", ',')")[0]!;
 
     void FramesUntilReal(Func<bool> done, int seconds = 20)
     {
@@ -81,15 +80,16 @@ public sealed class ReceiptCheckTests : AppWorldTest
     [Fact]
     public void AnAcceptedReceiptReachesTheScriptsWithTheExactBodyAndNeverTheLog()
     {
+        using var lua = Bound.BoundMemberProbe.NewState();
         using var host = new Scope(StartServices());
         Prefs.DeleteKey("sid");
         Prefs.DeleteKey("accountid");
         Prefs.SetString("uid", "u7");
 
-        IAPCheckManager.Check("GPA.1", "gems_100", "tok", Receipt, Listener("a"));
-        FramesUntilReal(() => Heard("a").Length > 0);
+        IAPCheckManager.Check("GPA.1", "gems_100", "tok", Receipt, Listener(lua, "a"));
+        FramesUntilReal(() => Heard(lua, "a").Length > 0);
 
-        Assert.Equal("0", Heard("a"));
+        Assert.Equal("0", Heard(lua, "a"));
         var expected = "{\"order_id\":\"GPA.1\",\"order_create\":false,\"third_receipt\":\"tok\",\"receipt_data\":"
             + "\"{\\\"Store\\\":\\\"GooglePlay\\\",\\\"TransactionID\\\":\\\"GPA.1\\\",\\\"Payload\\\":\\\"secret-purchase-token-42\\\"}\","
             + "\"order_base\":{\"account\":\"\",\"uid\":\"u7\",\"sid\":0,\"package\":\"com.idle.game.marrowfen\",\"pay_type\":\"inapp\","
@@ -104,16 +104,17 @@ public sealed class ReceiptCheckTests : AppWorldTest
     [Fact]
     public void TwoChecksInARowBothAnswerTheSecondCallback()
     {
+        using var lua = Bound.BoundMemberProbe.NewState();
         using var host = new Scope(StartServices());
-        var first = Listener("first");
-        var second = Listener("second");
+        var first = Listener(lua, "first");
+        var second = Listener(lua, "second");
 
         IAPCheckManager.Check("o1", "p", "", Receipt, first);
         IAPCheckManager.Check("o2", "p", "", "", second);
-        FramesUntilReal(() => Heard("second").Split(',').Length == 2 && Heard("second").Length > 0);
+        FramesUntilReal(() => Heard(lua, "second").Split(',').Length == 2 && Heard(lua, "second").Length > 0);
 
-        Assert.Equal("", Heard("first"));
-        Assert.Equal(new[] { "0", ReceiptCheckService.BadRequestErrNo.ToString() }.Order(), Heard("second").Split(',').Order());
+        Assert.Equal("", Heard(lua, "first"));
+        Assert.Equal(new[] { "0", ReceiptCheckService.BadRequestErrNo.ToString() }.Order(), Heard(lua, "second").Split(',').Order());
     }
 
     [Theory]
@@ -122,27 +123,29 @@ public sealed class ReceiptCheckTests : AppWorldTest
     [InlineData(ReceiptCheckFault.NoErrNo, "names no err_no")]
     public void AnAnswerThatIsNoVerdictLeavesTheScriptsUnanswered(ReceiptCheckFault fault, string logged)
     {
+        using var lua = Bound.BoundMemberProbe.NewState();
         using var host = new Scope(StartServices());
         host.ReceiptCheck.Fault = fault;
 
-        IAPCheckManager.Check("o1", "p", "", Receipt, Listener("x"));
+        IAPCheckManager.Check("o1", "p", "", Receipt, Listener(lua, "x"));
         FramesUntilReal(() => Logged.Contains(logged, Engine.Logging.LogLevel.Warning));
 
         Assert.True(LoggedWarning(logged), string.Join("\n", Logged.Entries.Select(e => e.Message)));
         Frame();
-        Assert.Equal("", Heard("x"));
+        Assert.Equal("", Heard(lua, "x"));
     }
 
     [Fact]
     public void AStalledServerTimesOutWithoutAnAnswer()
     {
+        using var lua = Bound.BoundMemberProbe.NewState();
         using var host = new Scope(StartServices());
         host.ReceiptCheck.Fault = ReceiptCheckFault.Stall;
         var saved = IAPCheckManager.RequestTimeoutSeconds;
         IAPCheckManager.RequestTimeoutSeconds = 1;
         try
         {
-            IAPCheckManager.Check("o1", "p", "", Receipt, Listener("s"));
+            IAPCheckManager.Check("o1", "p", "", Receipt, Listener(lua, "s"));
             FramesUntilReal(() => LoggedWarning("Login Error:"));
         }
         finally
@@ -151,7 +154,7 @@ public sealed class ReceiptCheckTests : AppWorldTest
             host.ReceiptCheck.Fault = ReceiptCheckFault.None;
         }
         Assert.True(LoggedWarning("Login Error:"));
-        Assert.Equal("", Heard("s"));
+        Assert.Equal("", Heard(lua, "s"));
     }
 
     [Theory]
