@@ -23,6 +23,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["patch-download"] = PatchDownloadBench.Run,
     ["cjk-atlas"] = GlyphAtlasBench.Run,
     ["rich-text"] = RichTextBench.Run,
+    ["receipt-check"] = ReceiptCheckBench.Run,
 };
 
 if (args.Length == 0)

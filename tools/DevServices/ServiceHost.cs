@@ -20,8 +20,11 @@ public sealed class ServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ServiceHost(WebApplication app, int contentPort, string caFile, ContentFaults faults, string loginUrl, GameServer gameServer)
+    private ServiceHost(WebApplication app, int contentPort, string caFile, ContentFaults faults, string loginUrl, GameServer gameServer,
+        ReceiptCheckService receiptCheck, int receiptCheckPort)
     {
+        ReceiptCheck = receiptCheck;
+        ReceiptCheckPort = receiptCheckPort;
         _app = app;
         ContentPort = contentPort;
         ContentUrl = "https://127.0.0.1:" + contentPort + "/";
@@ -51,6 +54,12 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public GameServer GameServer { get; }
 
+    /// <summary>The game server's receipt check (plain HTTP on <see cref="ReceiptCheckPort"/>) and its fault switch.</summary>
+    public ReceiptCheckService ReceiptCheck { get; }
+
+    /// <summary>Port of the receipt check on 127.0.0.1.</summary>
+    public int ReceiptCheckPort { get; }
+
     /// <summary>Port of the game server on 127.0.0.1.</summary>
     public int GamePort => GameServer.Port;
 
@@ -66,9 +75,12 @@ public sealed class ServiceHost : IAsyncDisposable
         {
             k.Listen(System.Net.IPAddress.Loopback, options.HttpPort, listen => listen.UseHttps(serverCertificate));
             k.Listen(System.Net.IPAddress.Loopback, options.LoginPort);
+            k.Listen(System.Net.IPAddress.Loopback, options.ReceiptCheckPort);
         });
         var app = builder.Build();
         LoginService.Map(app);
+        var receiptCheck = new ReceiptCheckService();
+        receiptCheck.Map(app);
         var faults = new ContentFaults();
         var content = new ContentServer(new ContentServerOptions
         {
@@ -99,8 +111,10 @@ public sealed class ServiceHost : IAsyncDisposable
         // Kestrel lists its addresses in the order of the Listen calls.
         var contentAddress = addresses is { Count: > 0 } ? addresses[0] : $"https://127.0.0.1:{options.HttpPort}";
         var login = addresses is { Count: > 1 } ? addresses[1] : $"http://127.0.0.1:{options.LoginPort}";
+        var check = addresses is { Count: > 2 } ? addresses[2] : $"http://127.0.0.1:{options.ReceiptCheckPort}";
         var port = Uri.TryCreate(contentAddress, UriKind.Absolute, out var bound) ? bound.Port : options.HttpPort;
-        return new ServiceHost(app, port, authority.CertificateFile, faults, login.TrimEnd('/'), game);
+        var checkPort = Uri.TryCreate(check, UriKind.Absolute, out var checkBound) ? checkBound.Port : options.ReceiptCheckPort;
+        return new ServiceHost(app, port, authority.CertificateFile, faults, login.TrimEnd('/'), game, receiptCheck, checkPort);
     }
 
     public async ValueTask DisposeAsync()

@@ -28,6 +28,8 @@ public static class ClientWiring
 
     /// <summary>The name the text widgets register their engine-reset step under.</summary>
     public const string TextWidgetsResetLayer = "client text widgets";
+    /// <summary>The name the purchase chain registers its engine-reset step under.</summary>
+    public const string PurchasesResetLayer = "client purchases";
 
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
@@ -44,6 +46,8 @@ public static class ClientWiring
         GameManagerServices.UnloadAllBundles = static () => AssetBundle.UnloadAllAssetBundles(true);
         // An engine reset destroys every bundle, asset and template; the loaders forget their records.
         EngineRuntime.SetLayerReset(EngineResetLayer, ContentHooks.ResetLoaders);
+        // Purchases: the store listener's process-wide state, the facade's manager and the check's callback.
+        EngineRuntime.SetLayerReset(PurchasesResetLayer, PurchaseState.Reset);
 
         // Engine services of the utility library.
         SceneServices.LoadBuiltInResource = ResourceStore.Load;

@@ -111,5 +111,6 @@ public static class DevicePlatform
             s_desktopBottomExtraHeight = 0;
         }
         ResetTextInput();
+        Purchasing.Purchasing.Reset();
     }
 }

@@ -16,6 +16,7 @@ public class LoginTestRequestTests : TelemetryWorldTest
             ContentDir = Path.Combine(Root, "served"),
             HttpPort = 0,
             LoginPort = 0,
+            ReceiptCheckPort = 0,
             GamePort = 0,
         });
         AppCore.ClientSettings.SetCurrent(AppCore.ClientSettings.FromJson("{\"loginTestServer\": \"" + host.LoginUrl + "\"}"));

@@ -1,0 +1,26 @@
+using static Client.Tests.Bound.BoundKind;
+
+namespace Client.Tests.Bound;
+
+/// <summary>
+/// Every member the platform and online services list as bound is on the class the scripts see,
+/// with the listed kind, in a state with the real generated bindings.
+/// One row per member: the class path the scripts use, the member, its kind. New work adds rows.
+/// </summary>
+[Collection(ClientStatics.Name)]
+public sealed class ServicesBoundMembersTests
+{
+    public static readonly BoundMember[] Rows =
+    {
+        // Receipt check
+        new("ScriptApi.IAPCheckManager", "Check", Function),
+    };
+
+    [Fact]
+    public void Every_listed_member_is_bound_with_its_kind()
+    {
+        using var lua = BoundMemberProbe.NewState();
+        List<string> wrong = BoundMemberProbe.Mismatches(lua, Rows);
+        Assert.True(wrong.Count == 0, "Not bound as listed:\n" + string.Join("\n", wrong));
+    }
+}
