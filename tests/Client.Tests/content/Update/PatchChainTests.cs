@@ -8,14 +8,12 @@ namespace Client.Tests.Content.Update;
 /// <summary>The chain over <c>updateList</c> on a game manager, downloading from the development content server.</summary>
 public sealed class PatchChainTests : UpdateRoadTest
 {
-    const int PayloadSize = 512 * 1024;
-
-    // Every step's package has the same entries and sizes, stored uncompressed, so they all have this length.
-    static readonly int PackageSize = Package("2", 1).Length;
-
-    // Where a stalled download stops: on a block boundary of the downloader (16 KiB), about half way, so what
-    // reached the temporary file is the same whenever the worker is cancelled.
-    const int StallAt = PayloadSize / 2;
+    // Every step's package is 512 KiB exactly: the payload takes what the stored zip's headers leave. Half of it
+    // is a block boundary of the downloader (16 KiB) and exactly 50%, so a download stalled there has written
+    // the same bytes whenever its worker is cancelled, and its progress reads 50 only once it got there.
+    const int PackageSize = 512 * 1024;
+    const int StallAt = PackageSize / 2;
+    static readonly int PayloadSize = PackageSize - (Package("2", 1, 1024).Length - 1024);
     readonly ContentServerScope _server = new();
     readonly Upgrade _upgrade;
 
@@ -38,9 +36,11 @@ public sealed class PatchChainTests : UpdateRoadTest
     /// A real patch package: a payload file of pattern bytes and the content version, both added. The
     /// payload is stored, so a download cut at half the package length is cut inside it.
     /// </summary>
-    static byte[] Package(string next, int seed)
+    static byte[] Package(string next, int seed) => Package(next, seed, PayloadSize);
+
+    static byte[] Package(string next, int seed, int payloadSize)
     {
-        var payload = ContentServerScope.Pattern(PayloadSize, seed);
+        var payload = ContentServerScope.Pattern(payloadSize, seed);
         var version = System.Text.Encoding.ASCII.GetBytes(next);
         var stamp = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
         using var memory = new MemoryStream();
@@ -166,7 +166,7 @@ public sealed class PatchChainTests : UpdateRoadTest
         _server.Faults.StallAtByte = StallAt;
         _upgrade.SetUpdateList(new[] { "2" });
         var temp = UpgradeUtil.PatchZipRoot + "1-2.zip" + UpgradeUtil.TempSuffix;
-        Assert.True(Run(_upgrade.DoUpdateResource(), () => File.Exists(temp) && new FileInfo(temp).Length >= StallAt));
+        Assert.True(Run(_upgrade.DoUpdateResource(), () => _upgrade.downloadPercent >= 50));
 
         // The restart: "GameManager" goes away and takes its updater's worker with it.
         EngineObject.DestroyImmediate(Manager.gameObject);
