@@ -9,4 +9,9 @@ public sealed partial class UiBoundMembersTests
         Each("RedDotControl", Function, "Check")
             .Append(new BoundMember("RedDotControl", "dotKey", Field))
             .Append(new BoundMember("RedDotControl", "mainLua", StaticField));
+
+    // The list helpers.
+    public static IEnumerable<BoundMember> RowsTools =>
+        Each("ScriptApi.MyTools", Function, "Instantiate", "DestroyAllItems", "Parent", "Subobject", "SetScrollRect", "ClearList")
+            .Append(new BoundMember("ScriptApi.MyTools", "tempList", StaticField));
 }
