@@ -7,20 +7,19 @@ namespace AppCore;
 /// Hands the main Lua state to the classes that call back into the scripts through a static
 /// reference: the store-channel SDK (SdkAndroidBase.MainLua), the per-language text widget
 /// (MyText.MainLua), the red-dot badges (RedDotControl.mainLua) and the UI style library
-/// (ResLibrary.mainLua). The last two arrive with the UI work; until then their references
-/// live here, set and cleared exactly as theirs will be.
+/// (ResLibrary.mainLua).
 /// </summary>
 public static class MainLuaLinks
 {
     public static LuaState? MyTextMainLua => MyText.MainLua;
-    public static LuaState? RedDotMainLua { get; private set; }
-    public static LuaState? ResLibraryMainLua { get; set; }
+    public static LuaState? RedDotMainLua => RedDotControl.mainLua;
+    public static LuaState? ResLibraryMainLua => ResLibrary.mainLua;
 
     /// <summary>A new state: the SDK, the text widget and the badges call back through it.</summary>
     internal static void Created(LuaState state)
     {
         MyText.MainLua = state;
-        RedDotMainLua = state;
+        RedDotControl.mainLua = state;
         SdkAndroidBase.MainLua = new LuaScriptCaller(state);
     }
 
@@ -30,7 +29,7 @@ public static class MainLuaLinks
     /// </summary>
     internal static void Closed()
     {
-        ResLibraryMainLua = null;
-        RedDotMainLua = null;
+        ResLibrary.mainLua = null;
+        RedDotControl.mainLua = null;
     }
 }
