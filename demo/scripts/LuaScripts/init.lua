@@ -48,13 +48,22 @@ local function showPanel()
     end, nil)
 end
 
-function init.start()
-    print("init.start: the demo panel and the game session")
-    require("demo.Telemetry").clientLaunch()
+local function startDemo()
     showPanel()
     -- The demo's game session: connect, log in, heartbeats, notices (demo/DemoNet.lua).
     local ok, err = pcall(function() return require("demo.DemoNet").start() end)
     if not ok then log.error("init.start: the demo's game session did not start: " .. tostring(err)) end
+end
+
+function init.start()
+    print("init.start: the demo panel and the game session")
+    require("demo.Telemetry").clientLaunch()
+    -- The content comes up to date first (demo/Update.lua); an update restarts the game instead.
+    local ok, err = pcall(function() require("demo.Update").start(startDemo) end)
+    if not ok then
+        log.error("init.start: the content update did not start: " .. tostring(err))
+        startDemo()
+    end
 end
 
 return init
