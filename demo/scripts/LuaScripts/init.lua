@@ -37,6 +37,11 @@ local function showPanel()
                 return
             end
             print("init: the demo panel is shown")
+            -- The title tells which content version is up (the update chain changes it).
+            local okTitle, title = pcall(function()
+                return panel.transform:Find("Header/Title").gameObject:GetComponent("Text").text
+            end)
+            if okTitle and title ~= nil then print("init: the panel's title is \"" .. tostring(title) .. "\"") end
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
             -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua).
