@@ -1,4 +1,5 @@
 using ContentBuilder;
+using Engine.Imaging;
 
 namespace EndToEnd;
 
@@ -98,6 +99,54 @@ public sealed class DemoUpdateChainTests : IClassFixture<DemoChainFixture>, IDis
         Assert.True(again.ExitCode == 0, "exit code " + again.ExitCode + "; the log was:\n" + again.Text);
         again.AssertInOrder("lua: update: content version 1.0.2 is the newest", "lua: init: the panel's title is \"Demo panel 3\"");
         Assert.False(again.Has("ReloadGame: the game has restarted"), "the second start updated again:\n" + again.Text);
+    }
+
+    [DisplayFact]
+    public void InAWindowTheUpdatedPanelShowsTheChangedIcon()
+    {
+        const int Width = 414, Height = 896;
+        var shot = Path.Combine(m_player.Root, "updated.png");
+        var run = m_player.Start("en_US.UTF-8", "--frames", "900", "--size", Width + "x" + Height, "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "; the log was:\n" + run.Text);
+        run.AssertInOrder("ReloadGame: the game has restarted", "lua: init: the panel's title is \"Demo panel 3\"", "lua: init: row 1 shows coin");
+        Assert.True(Png.TryDecode(File.ReadAllBytes(shot), out var image, RowOrder.TopDown), "the screenshot is not a PNG");
+        Assert.Equal((Width, Height), (image!.Width, image.Height));
+
+        // The newest coin is blue where the first one is gold: the screen holds colours only the new
+        // coin has, and hardly any that only the old coin had (the star keeps its own gold).
+        var demo = Path.Combine(Repository.Root, "demo");
+        var oldSheet = Path.Combine(demo, "bundles", "uitexture", "icons", "icons.png");
+        var newSheet = Path.Combine(demo, "variants", "v3", "bundles", "uitexture", "icons", "icons.png");
+        var newCoin = SheetColours(newSheet, 0, 16);
+        newCoin.ExceptWith(SheetColours(oldSheet, 0, 64));
+        newCoin.ExceptWith(SheetColours(newSheet, 16, 64));
+        var oldCoin = SheetColours(oldSheet, 0, 16);
+        oldCoin.ExceptWith(SheetColours(newSheet, 0, 64));
+        int shownNew = CountColours(image, newCoin), shownOld = CountColours(image, oldCoin);
+        Assert.True(newCoin.Count > 0 && shownNew > 20 && shownOld < shownNew / 4, "the screen has " + shownNew + " pixels of the new coin and " + shownOld + " of the old one");
+    }
+
+    // The opaque colours of the sheet's columns x0 to x1 (the coin is the first 16 x 16 cell).
+    static HashSet<int> SheetColours(string png, int x0, int x1)
+    {
+        Assert.True(Png.TryDecode(File.ReadAllBytes(png), out var icons, RowOrder.TopDown), png + " is not a PNG");
+        var colours = new HashSet<int>();
+        for (int y = 0; y < icons!.Height; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            int i = (y * icons.Width + x) * 4;
+            if (icons.Rgba[i + 3] == 255) colours.Add(icons.Rgba[i] << 16 | icons.Rgba[i + 1] << 8 | icons.Rgba[i + 2]);
+        }
+        return colours;
+    }
+
+    static int CountColours(PngImage image, HashSet<int> colours)
+    {
+        int n = 0;
+        for (int i = 0; i < image.Rgba.Length; i += 4)
+            if (colours.Contains(image.Rgba[i] << 16 | image.Rgba[i + 1] << 8 | image.Rgba[i + 2])) n++;
+        return n;
     }
 
     static List<string> ContentFiles(string root) =>
