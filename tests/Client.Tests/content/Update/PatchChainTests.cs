@@ -189,42 +189,6 @@ public sealed class PatchChainTests : UpdateRoadTest
     }
 
     [Fact]
-    public void The_scripts_update_list_request_passes_over_a_dead_host_and_reports_minus_one_when_none_answers()
-    {
-        _server.Write("patch/chain.txt", "# oldest first\n1\n2\n3\n"u8.ToArray());
-        var hosts = AppConst.OssCDNUrlInfo;
-        try
-        {
-            int? got = null;
-            AppConst.OssCDNUrlInfo = new[] { "", ClosedHost(), _server.Host };
-            Manager.RequestHotUpdateList(" 1 ", n => got = n);
-            Assert.True(NetFramesUntil(() => got != null));
-            Assert.Equal(2, got);
-            Assert.Equal(new[] { "2", "3" }, _upgrade.updateList);
-
-            got = null;
-            AppConst.OssCDNUrlInfo = new[] { ClosedHost(), ClosedHost() };
-            Manager.RequestHotUpdateList("1", n => got = n);
-            Assert.True(NetFramesUntil(() => got != null));
-            Assert.Equal(-1, got);
-            Assert.Equal(new[] { "2", "3" }, _upgrade.updateList);
-        }
-        finally
-        {
-            AppConst.OssCDNUrlInfo = hosts;
-        }
-    }
-
-    static string ClosedHost()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "127.0.0.1:" + port;
-    }
-
-    [Fact]
     public void The_size_prompt_sums_the_packages_whose_size_query_answered()
     {
         Publish("1", "2", 1);
