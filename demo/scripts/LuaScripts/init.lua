@@ -37,6 +37,11 @@ local function showPanel()
                 return
             end
             print("init: the demo panel is shown")
+            -- The title tells which content version is up (the update chain changes it).
+            local okTitle, title = pcall(function()
+                return panel.transform:Find("Header/Title").gameObject:GetComponent("Text").text
+            end)
+            if okTitle and title ~= nil then print("init: the panel's title is \"" .. tostring(title) .. "\"") end
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
             -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua).
@@ -48,13 +53,22 @@ local function showPanel()
     end, nil)
 end
 
-function init.start()
-    print("init.start: the demo panel and the game session")
-    require("demo.Telemetry").clientLaunch()
+local function startDemo()
     showPanel()
     -- The demo's game session: connect, log in, heartbeats, notices (demo/DemoNet.lua).
     local ok, err = pcall(function() return require("demo.DemoNet").start() end)
     if not ok then log.error("init.start: the demo's game session did not start: " .. tostring(err)) end
+end
+
+function init.start()
+    print("init.start: the demo panel and the game session")
+    require("demo.Telemetry").clientLaunch()
+    -- The content comes up to date first (demo/Update.lua); an update restarts the game instead.
+    local ok, err = pcall(function() require("demo.Update").start(startDemo) end)
+    if not ok then
+        log.error("init.start: the content update did not start: " .. tostring(err))
+        startDemo()
+    end
 end
 
 return init

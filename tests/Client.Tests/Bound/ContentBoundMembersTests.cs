@@ -19,6 +19,8 @@ public sealed class ContentBoundMembersTests
         new("AppCore.GameManager", "showHotUpdateRemindDialog", Function),
         new("AppCore.GameManager", "showUpgradeFailedDialog", Function),
         new("AppCore.GameManager", "ConnectUrl", Function),
+        new("AppCore.GameManager", "RequestHotUpdateList", Function),
+        new("AppCore.GameManager", "GetContentVersion", Function),
         new("AppCore.GameManager", "ossCDNUrlHost", Field),
         new("AppCore.GameManager", "isUpdatePatch", StaticField),
         new("AppCore.GameManager", "RequestTimeout", StaticField),

@@ -25,7 +25,7 @@ namespace AppCore.Bindings;
     // zip extraction and the end of a package's unpacking
     "UnzipWithPath", "notifyHotUpdatePackageUnzipOver",
     // the patch chain's versions, from the content server's update-list reply
-    "SetHotUpdateList",
+    "SetHotUpdateList", "RequestHotUpdateList", "GetContentVersion",
 })]
 public static partial class GameManagerBindList
 {
