@@ -1,7 +1,10 @@
 -- The start module: the host requires "init" and calls its start. It shows the demo panel, loaded by
 -- short name through the content facade with its list filled one row per icon, and starts the demo's
--- game session. The header's right icon opens the pooled lists.
+-- game session. The header's right icon opens the pooled lists, the left one the shop.
 local init = {}
+
+-- Opens the shop as soon as the panel is up, for a look at it without a click.
+local OPEN_SHOP_AT_START = false
 
 local ICONS = { "coin", "gem", "heart", "star" }
 
@@ -44,6 +47,12 @@ local function showPanel()
             ScriptApi.EventTriggerListener.AddListener(icon, "onPointerClick", function()
                 require("demo.DemoPools").toggle(res, canvas)
             end)
+            -- The left icon opens and closes the shop (demo/DemoShop.lua).
+            local shopIcon = panel.transform:Find("Header/LeftIcon").gameObject
+            ScriptApi.EventTriggerListener.AddListener(shopIcon, "onPointerClick", function()
+                require("demo.DemoShop").toggle(res, canvas)
+            end)
+            if OPEN_SHOP_AT_START then require("demo.DemoShop").toggle(res, canvas) end
         end, canvas.transform)
     end, nil)
 end
