@@ -100,13 +100,14 @@ function DemoShop.show(res, canvas)
         end
         shown = root
         print("DemoShop: the shop is open")
-        enter(root)
         wirePages(root)
         wireButtons(root)
+        -- The lists make their cards at the panel's full size, before the entrance shrinks it.
         local rows = component(root, "Pages/Content/RowsPage/Rows", "ScrollPoolVertical")
         if rows ~= nil then fillRows(rows) end
         local grid = component(root, "Pages/Content/GridPage/Grid", "ScrollPoolGrid")
         if grid ~= nil then fillGrid(grid) end
+        enter(root)
     end, canvas.transform)
 end
 
