@@ -42,16 +42,19 @@ local function showPanel()
             print("init: the demo panel is shown")
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
-            -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua).
-            local icon = panel.transform:Find("Header/RightIcon").gameObject
-            ScriptApi.EventTriggerListener.AddListener(icon, "onPointerClick", function()
-                require("demo.DemoPools").toggle(res, canvas)
-            end)
-            -- The left icon opens and closes the shop (demo/DemoShop.lua).
-            local shopIcon = panel.transform:Find("Header/LeftIcon").gameObject
-            ScriptApi.EventTriggerListener.AddListener(shopIcon, "onPointerClick", function()
-                require("demo.DemoShop").toggle(res, canvas)
-            end)
+            -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua), one
+            -- on the left icon the shop (demo/DemoShop.lua). Without the listener binding they stay inert.
+            local listener = ScriptApi ~= nil and ScriptApi.EventTriggerListener or nil
+            if listener == nil then
+                print("init: there is no event listener binding; the header icons stay inert")
+            else
+                listener.AddListener(panel.transform:Find("Header/RightIcon").gameObject, "onPointerClick", function()
+                    require("demo.DemoPools").toggle(res, canvas)
+                end)
+                listener.AddListener(panel.transform:Find("Header/LeftIcon").gameObject, "onPointerClick", function()
+                    require("demo.DemoShop").toggle(res, canvas)
+                end)
+            end
             if OPEN_SHOP_AT_START then require("demo.DemoShop").toggle(res, canvas) end
         end, canvas.transform)
     end, nil)
