@@ -1,7 +1,10 @@
 -- The start module: the host requires "init" and calls its start. It shows the demo panel, loaded by
 -- short name through the content facade with its list filled one row per icon, and starts the demo's
--- game session. The header's right icon opens the pooled lists.
+-- game session. The header's right icon opens the pooled lists, the left one the shop.
 local init = {}
+
+-- Opens the shop as soon as the panel is up, for a look at it without a click.
+local OPEN_SHOP_AT_START = false
 
 local ICONS = { "coin", "gem", "heart", "star" }
 
@@ -44,11 +47,20 @@ local function showPanel()
             if okTitle and title ~= nil then print("init: the panel's title is \"" .. tostring(title) .. "\"") end
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
-            -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua).
-            local icon = panel.transform:Find("Header/RightIcon").gameObject
-            ScriptApi.EventTriggerListener.AddListener(icon, "onPointerClick", function()
-                require("demo.DemoPools").toggle(res, canvas)
-            end)
+            -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua), one
+            -- on the left icon the shop (demo/DemoShop.lua). Without the listener binding they stay inert.
+            local listener = ScriptApi ~= nil and ScriptApi.EventTriggerListener or nil
+            if listener == nil then
+                print("init: there is no event listener binding; the header icons stay inert")
+            else
+                listener.AddListener(panel.transform:Find("Header/RightIcon").gameObject, "onPointerClick", function()
+                    require("demo.DemoPools").toggle(res, canvas)
+                end)
+                listener.AddListener(panel.transform:Find("Header/LeftIcon").gameObject, "onPointerClick", function()
+                    require("demo.DemoShop").toggle(res, canvas)
+                end)
+            end
+            if OPEN_SHOP_AT_START then require("demo.DemoShop").toggle(res, canvas) end
         end, canvas.transform)
     end, nil)
 end

@@ -1,0 +1,184 @@
+using System.Numerics;
+using AppCore;
+using AppCore.ResourceLoader;
+using Engine.App;
+using Engine.Core;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Time;
+using Engine.UI;
+using Engine.UI.Events;
+using EndToEnd.ContentBuilderTests;
+using LuaHost;
+using LuaHost.Loading;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The demo's shop over content built from the demo sources, driven by the demo's own Lua module and by
+/// scripted pointer input through the real event system: it opens with its entrance tween and sequence, a
+/// fling turns the pages and they settle centred, a held press buys again and again, and a click on the gift pops it.
+/// </summary>
+[Collection(BuilderCollection.Name)]
+public sealed class DemoShopTests : IDisposable
+{
+    const int Width = 414, Height = 896;
+    readonly string m_root = Directory.CreateTempSubdirectory("shop-e2e-").FullName;
+    readonly ManualClock m_clock = new();
+    readonly CaptureSink m_log = new();
+    readonly ScriptedInputSource m_input = new();
+
+    public DemoShopTests()
+    {
+        Log.AddSink(m_log);
+        Application.ResetForTests();
+        Application.ConfigurePaths(persistent: Path.Combine(m_root, "data"), packaged: Path.Combine(m_root, "content"), temp: Path.Combine(m_root, "cache"));
+        EngineRuntime.Reset(m_clock);
+        Screen.SetMetrics(Width, Height, 96f);
+        Input.ResetForTests();
+        Input.SetSource(m_input);
+        Input.SetClock(() => m_input.time);
+        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, 0, "poll input");
+        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
+        m_input.MoveTo(new Vector2(-100, -100));
+        ((Facade)AppFacade.Instance).Release();
+    }
+
+    public void Dispose()
+    {
+        PrefabLoadMgr.I.ForceClear();
+        AssetsLoadMgr.I.ForceClear();
+        ABLoadMgr.I.ForceClear();
+        EngineRuntime.Reset();
+        Input.ResetForTests();
+        Screen.ResetForTests();
+        AppFacade.Release();
+        Application.ResetForTests();
+        Log.RemoveSink(m_log);
+        try { Directory.Delete(m_root, recursive: true); } catch (IOException) { }
+    }
+
+    void Frame()
+    {
+        m_clock.Advance(1f / 60f);
+        FrameLoop.RunFrame(1f / 60f);
+    }
+
+    void FramesUntil(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            Frame();
+            if (condition()) return;
+            Thread.Sleep(1);
+        }
+        Assert.Fail(what + " did not happen; the log was:\n" + Said());
+    }
+
+    void PlayInput()
+    {
+        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
+    }
+
+    string Said() => string.Join("\n", m_log.Entries.Select(e => e.Message));
+
+    bool Said(string text) => m_log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    int Count(string text) => m_log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    static Vector2 CentreOf(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) * 0.5f;
+        return new Vector2(c.X, c.Y);
+    }
+
+    [Fact]
+    public void The_shop_opens_turns_its_pages_and_answers_a_hold_and_a_click()
+    {
+        var built = ContentBuilder.ContentBuild.Run(Path.Combine(Repository.Root, "demo"), Path.Combine(m_root, "content"));
+        Assert.False(built.Failed, string.Join("\n", built.Report?.Errors ?? []));
+        _ = new GameObject(Facade.GameManagerObjectName);
+        var res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource)!;
+        bool ready = false;
+        res.Initialize("StreamingAssets", () => ready = true);
+        Assert.True(ready);
+        GameObject? canvas = null;
+        PrefabLoadMgr.I.LoadAsync(ResMap.GetResPath("PanelCanvas", ResMap.ResType.prefab), (_, go) => canvas = go, null);
+        FramesUntil(() => canvas != null, "the panel canvas");
+
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrollPool).Module.ModuleHandle);
+        using var lua = new LuaState(new LuaStateOptions
+        {
+            OpenNativeModules = false,
+            ScriptSource = new FolderScriptSource(Path.Combine(Repository.Root, "demo", "scripts", "LuaScripts", "?.lua")),
+        });
+        lua.SetGlobal("res", res);
+        lua.SetGlobal("canvas", canvas);
+        lua.DoString("shop = require('demo.DemoShop'); shop.toggle(res, canvas)", "=test");
+        FramesUntil(() => Said("DemoShop: the sequence is done"), "the shop's entrance");
+
+        Assert.True(Said("DemoShop: the shop is open"), Said());
+        Assert.True(Said("DemoShop: the panel is open"), "the entrance tween did not complete:\n" + Said());
+        Assert.True(Said("DemoShop: offers 1 to "), "the pooled column:\n" + Said());
+        Assert.True(Said("DemoShop: items 1 to "), "the pooled grid:\n" + Said());
+        var shop = canvas!.transform.Find("DemoShop") ?? Enumerable.Range(0, canvas.transform.childCount)
+            .Select(i => canvas.transform.GetChild(i)!).Single(t => t.name.StartsWith("DemoShop", StringComparison.Ordinal));
+        Assert.Equal(Vector3.One, shop.localScale);
+        var pages = shop.Find("Pages")!;
+        var content = (RectTransform)pages.Find("Content")!;
+        Assert.Equal(10_000, CountRowsCovered(pages));
+
+        // A fling to the left across the pages: it lets go mid-page and the view settles on a page's centre.
+        var centre = CentreOf(pages);
+        m_input.Press(centre + new Vector2(120, 0)).DragTo(centre + new Vector2(-80, 0), 6).Release();
+        PlayInput();
+        for (int i = 0; i < 180; i++) Frame();
+        Assert.True(Said("DemoShop: page 1 (GridPage) is centred") || Said("DemoShop: page 2 (ButtonsPage) is centred"), "no page was centred:\n" + Said());
+        float x = content.anchoredPosition.X;
+        Assert.True(MathF.Abs(x + 660) < 1f || MathF.Abs(x + 1320) < 1f, "the pages rest at " + x);
+
+        // Page by page to the buttons, then a held press on the buy button: it shrinks, buys on the click
+        // and once per hold interval while held.
+        lua.DoString("local c = canvas.transform:Find('DemoShop/Pages').gameObject:GetComponent('CenterOnChild') c:CenterOn(2)", "=test");
+        for (int i = 0; i < 120; i++) Frame();
+        Assert.True(Said("DemoShop: page 2 (ButtonsPage) is centred"), Said());
+        var buy = shop.Find("Pages/Content/ButtonsPage/Buy")!;
+        m_input.Press(CentreOf(buy)).Idle(8);
+        PlayInput();
+        Assert.True(buy.localScale.X < 0.96f, "the held button is at scale " + buy.localScale.X);
+        m_input.Idle(60).Release();
+        PlayInput();
+        for (int i = 0; i < 10; i++) Frame();
+        int repeats = Count("DemoShop: held, bought one more");
+        Assert.InRange(repeats, 3, 5);
+        Assert.True(Said("DemoShop: the hold ended at"), Said());
+        Assert.Equal(1, Count("DemoShop: bought one,"));
+        Assert.Equal(1f, buy.localScale.X, 3);
+
+        // A click on the gift: it pops back to full size and the coins go up by ten.
+        var gift = shop.Find("Pages/Content/ButtonsPage/Gift")!;
+        m_input.Press(CentreOf(gift)).Idle(4);
+        PlayInput();
+        Assert.True(gift.localScale.X < 0.9f, "the pressed gift is at scale " + gift.localScale.X);
+        m_input.Release();
+        PlayInput();
+        for (int i = 0; i < 40; i++) Frame();
+        Assert.Equal(1f, gift.localScale.X, 2);
+        Assert.True(Said("DemoShop: the gift was opened, " + (repeats + 11) + " coins"), Said());
+
+        lua.DoString("shop.toggle(res, canvas)", "=test");
+        Assert.False(shop.gameObject.activeSelf);
+        Assert.DoesNotContain(m_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    static int CountRowsCovered(Transform pages)
+    {
+        var rows = (RectTransform)pages.Find("Content/RowsPage/Rows/Content")!;
+        // 8 + 60 per row + 6 between rows + 8: the column is sized for every row while only a few cards exist.
+        Assert.True(rows.childCount < 20, "the column made " + rows.childCount + " cards");
+        return (int)MathF.Round((rows.sizeDelta.Y - 16 + 6) / 66);
+    }
+}

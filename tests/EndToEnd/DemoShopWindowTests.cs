@@ -1,0 +1,77 @@
+using Engine.Imaging;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The demo's shop in a real window (under Xvfb in ./test): a copy of the demo whose start module opens the
+/// shop with the panel, so the last frame shows the shop's frame around its pages and the pooled rows in them.
+/// </summary>
+public sealed class DemoShopWindowTests : IDisposable
+{
+    const int Width = 414, Height = 896;
+    readonly string m_source = Directory.CreateTempSubdirectory("shop-src-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
+    }
+
+    [DisplayFact]
+    public void The_shop_reaches_the_screen_over_the_launch_screen()
+    {
+        CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
+        var init = Path.Combine(m_source, "scripts", "LuaScripts", "init.lua");
+        string text = File.ReadAllText(init);
+        const string Closed = "local OPEN_SHOP_AT_START = false";
+        Assert.Contains(Closed, text);
+        File.WriteAllText(init, text.Replace(Closed, "local OPEN_SHOP_AT_START = true", StringComparison.Ordinal));
+
+        using var player = new LaunchPlayer(m_source);
+        // A game server that takes the connection and stays silent, so no network dialog covers the shop.
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
+        player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+        var shot = Path.Combine(player.Root, "shop.png");
+        var run = player.Start("en_US.UTF-8", "--frames", "120", "--size", Width + "x" + Height, "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "; the log was:\n" + run.Text);
+        Assert.True(run.Has("lua: DemoShop: the shop is open"), "the shop did not open; the log was:\n" + run.Text);
+        Assert.True(run.Has("lua: DemoShop: the panel is open"), "the entrance did not finish; the log was:\n" + run.Text);
+        Assert.True(Png.TryDecode(File.ReadAllBytes(shot), out var image, RowOrder.TopDown), "the screenshot is not a PNG");
+
+        // The shop is 720 x 1040 reference units in the middle of the screen (360 x 520 px in a half-size
+        // window); its pages fill 660 x 800 of it near the bottom. The frame's orange shows either side of them.
+        int frame = Count(image!, 28, 250, 41, 650, IsFrame) + Count(image!, 373, 250, 386, 650, IsFrame);
+        Assert.True(frame > 13 * 400 * 2 / 2, "the shop's frame has " + frame + " frame-coloured pixels");
+        // The first page's pooled rows: card blue on the list's dark ground.
+        int cards = Count(image!, 60, 330, 354, 680, (r, g, b) => Near(r, g, b, 0x3A, 0x4A, 0x7A));
+        int ground = Count(image!, 60, 330, 354, 680, (r, g, b) => Near(r, g, b, 0x1B, 0x23, 0x38));
+        Assert.True(cards > 5_000 && ground > 20_000, "the pages show " + cards + " card pixels and " + ground + " ground pixels");
+    }
+
+    static bool IsFrame(byte r, byte g, byte b) => r > g + 30 && g > b + 30;
+
+    static bool Near(byte r, byte g, byte b, int er, int eg, int eb) =>
+        Math.Abs(r - er) < 12 && Math.Abs(g - eg) < 12 && Math.Abs(b - eb) < 12;
+
+    static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            int i = (y * image.Width + x) * 4;
+            if (match(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2])) n++;
+        }
+        return n;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+}
