@@ -19,6 +19,8 @@ public sealed class KeyboardScriptTests : UiWorldTest
     public KeyboardScriptTests()
     {
         Screen.SetMetrics(828, 1792, 96f);
+        // The game manager takes its keyboard factor once per process, from whatever screen an earlier test had.
+        GameManager.s_softKeyBoardAdjustPar = 1f;
         DevicePlatform.TextInput = new DesktopTextInputOverlay(396);
         Canvas.transform.SetParent(new GameObject("UI").transform, false);
     }
