@@ -19,74 +19,15 @@ namespace EndToEnd;
 /// fling keeps every card's label in step with its index.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoPoolsTests : IDisposable
+public sealed class DemoPoolsTests : DemoModuleTest
 {
-    readonly string m_root = Directory.CreateTempSubdirectory("pools-e2e-").FullName;
-    readonly ManualClock m_clock = new();
-    readonly CaptureSink m_log = new();
-
-    public DemoPoolsTests()
-    {
-        Log.AddSink(m_log);
-        Application.ResetForTests();
-        Application.ConfigurePaths(persistent: Path.Combine(m_root, "data"), packaged: Path.Combine(m_root, "content"), temp: Path.Combine(m_root, "cache"));
-        EngineRuntime.Reset(m_clock);
-        Screen.SetMetrics(414, 896, 96f);
-        ((Facade)AppFacade.Instance).Release();
-    }
-
-    public void Dispose()
-    {
-        PrefabLoadMgr.I.ForceClear();
-        AssetsLoadMgr.I.ForceClear();
-        ABLoadMgr.I.ForceClear();
-        EngineRuntime.Reset();
-        Screen.ResetForTests();
-        AppFacade.Release();
-        Application.ResetForTests();
-        Log.RemoveSink(m_log);
-        try { Directory.Delete(m_root, recursive: true); } catch (IOException) { }
-    }
-
-    void Frame()
-    {
-        m_clock.Advance(1f / 60f);
-        FrameLoop.RunFrame(1f / 60f);
-    }
-
-    void FramesUntil(Func<bool> condition, string what)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            Frame();
-            if (condition()) return;
-            Thread.Sleep(1);
-        }
-        Assert.Fail(what + " did not happen; the log was:\n" + string.Join("\n", m_log.Entries.Select(e => e.Message)));
-    }
-
-    bool Said(string text) => m_log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public DemoPoolsTests() : base("pools-e2e-") { }
 
     [Fact]
     public void The_demo_lists_fill_from_Lua_and_keep_their_cards_in_step_through_a_fling()
     {
-        var built = ContentBuilder.ContentBuild.Run(Path.Combine(Repository.Root, "demo"), Path.Combine(m_root, "content"));
-        Assert.False(built.Failed, string.Join("\n", built.Report?.Errors ?? []));
-        _ = new GameObject(Facade.GameManagerObjectName);
-        var res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource)!;
-        bool ready = false;
-        res.Initialize("StreamingAssets", () => ready = true);
-        Assert.True(ready);
-        GameObject? canvas = null;
-        PrefabLoadMgr.I.LoadAsync(ResMap.GetResPath("PanelCanvas", ResMap.ResType.prefab), (_, go) => canvas = go, null);
-        FramesUntil(() => canvas != null, "the panel canvas");
-
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrollPool).Module.ModuleHandle);
-        using var lua = new LuaState(new LuaStateOptions
-        {
-            OpenNativeModules = false,
-            ScriptSource = new FolderScriptSource(Path.Combine(Repository.Root, "demo", "scripts", "LuaScripts", "?.lua")),
-        });
+        var (res, canvas) = OpenPanelCanvas();
+        using var lua = DemoLua();
         lua.SetGlobal("res", res);
         lua.SetGlobal("canvas", canvas);
         lua.DoString("pools = require('demo.DemoPools'); pools.toggle(res, canvas)", "=test");

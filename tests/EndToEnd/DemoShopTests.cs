@@ -21,69 +21,30 @@ namespace EndToEnd;
 /// fling turns the pages and they settle centred, a held press buys again and again, and a click on the gift pops it.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoShopTests : IDisposable
+public sealed class DemoShopTests : DemoModuleTest
 {
-    const int Width = 414, Height = 896;
-    readonly string m_root = Directory.CreateTempSubdirectory("shop-e2e-").FullName;
-    readonly ManualClock m_clock = new();
-    readonly CaptureSink m_log = new();
     readonly ScriptedInputSource m_input = new();
 
-    public DemoShopTests()
+    public DemoShopTests() : base("shop-e2e-")
     {
-        Log.AddSink(m_log);
-        Application.ResetForTests();
-        Application.ConfigurePaths(persistent: Path.Combine(m_root, "data"), packaged: Path.Combine(m_root, "content"), temp: Path.Combine(m_root, "cache"));
-        EngineRuntime.Reset(m_clock);
-        Screen.SetMetrics(Width, Height, 96f);
         Input.ResetForTests();
         Input.SetSource(m_input);
         Input.SetClock(() => m_input.time);
         FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, 0, "poll input");
         _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
         m_input.MoveTo(new Vector2(-100, -100));
-        ((Facade)AppFacade.Instance).Release();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        PrefabLoadMgr.I.ForceClear();
-        AssetsLoadMgr.I.ForceClear();
-        ABLoadMgr.I.ForceClear();
-        EngineRuntime.Reset();
+        base.Dispose();
         Input.ResetForTests();
-        Screen.ResetForTests();
-        AppFacade.Release();
-        Application.ResetForTests();
-        Log.RemoveSink(m_log);
-        try { Directory.Delete(m_root, recursive: true); } catch (IOException) { }
-    }
-
-    void Frame()
-    {
-        m_clock.Advance(1f / 60f);
-        FrameLoop.RunFrame(1f / 60f);
-    }
-
-    void FramesUntil(Func<bool> condition, string what)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            Frame();
-            if (condition()) return;
-            Thread.Sleep(1);
-        }
-        Assert.Fail(what + " did not happen; the log was:\n" + Said());
     }
 
     void PlayInput()
     {
         for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
     }
-
-    string Said() => string.Join("\n", m_log.Entries.Select(e => e.Message));
-
-    bool Said(string text) => m_log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     int Count(string text) => m_log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
@@ -98,23 +59,8 @@ public sealed class DemoShopTests : IDisposable
     [Fact]
     public void The_shop_opens_turns_its_pages_and_answers_a_hold_and_a_click()
     {
-        var built = ContentBuilder.ContentBuild.Run(Path.Combine(Repository.Root, "demo"), Path.Combine(m_root, "content"));
-        Assert.False(built.Failed, string.Join("\n", built.Report?.Errors ?? []));
-        _ = new GameObject(Facade.GameManagerObjectName);
-        var res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource)!;
-        bool ready = false;
-        res.Initialize("StreamingAssets", () => ready = true);
-        Assert.True(ready);
-        GameObject? canvas = null;
-        PrefabLoadMgr.I.LoadAsync(ResMap.GetResPath("PanelCanvas", ResMap.ResType.prefab), (_, go) => canvas = go, null);
-        FramesUntil(() => canvas != null, "the panel canvas");
-
-        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrollPool).Module.ModuleHandle);
-        using var lua = new LuaState(new LuaStateOptions
-        {
-            OpenNativeModules = false,
-            ScriptSource = new FolderScriptSource(Path.Combine(Repository.Root, "demo", "scripts", "LuaScripts", "?.lua")),
-        });
+        var (res, canvas) = OpenPanelCanvas();
+        using var lua = DemoLua();
         lua.SetGlobal("res", res);
         lua.SetGlobal("canvas", canvas);
         lua.DoString("shop = require('demo.DemoShop'); shop.toggle(res, canvas)", "=test");
