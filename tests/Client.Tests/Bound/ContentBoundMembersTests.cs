@@ -37,6 +37,11 @@ public sealed class ContentBoundMembersTests
         new("AppCore.GameManager", "SetAlreadyConnectedToServer", Function),
         new("AppCore.GameManager", "isServerVersionEqual", StaticField),
         new("AppCore.GameManager", "needUpgradePackage", StaticField),
+        // Password-protected file containers
+        new("ScriptApi.DESFileClass", "New", Function),
+        new("ScriptApi.DESFileClass", "EncryptFile", Function),
+        new("ScriptApi.DESFileClass", "DecryptFile", Function),
+        new("ScriptApi.CryptoHelpException", "New", Function),
         // Content facade and loader interface; the bundle manager's cycle check is reached through the facade
         new("AppCore.ResourceManager", "Initialize", Function),
         new("AppCore.ResourceManager", "LoadPrefabSync", Function),

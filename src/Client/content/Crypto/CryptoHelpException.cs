@@ -1,0 +1,9 @@
+namespace ScriptApi;
+
+/// <summary>A failed check while reading a password-protected file container.</summary>
+public sealed class CryptoHelpException : ApplicationException
+{
+    public CryptoHelpException(string message) : base(message)
+    {
+    }
+}
