@@ -145,6 +145,15 @@ public sealed class RaylibWindow : IDisposable
         if (IsOpen && width > 0 && height > 0) RL.SetWindowSize(width, height);
     }
 
+    /// <summary>Resizes the window and enters or leaves full screen as asked.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (!IsOpen) return;
+        if (RL.IsWindowFullscreen() != fullScreen) RL.ToggleFullscreen();
+        SetSize(width, height);
+        Log.Info($"window: resolution {width}x{height}" + (fullScreen ? ", full screen" : ""));
+    }
+
     public void Close()
     {
         if (!IsOpen) return;

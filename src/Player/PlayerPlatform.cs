@@ -44,6 +44,7 @@ public sealed class PlayerPlatform
         }
         window.FocusChanged += Application.NotifyFocusChanged;
         window.Resized += (w, h) => Screen.SetMetrics(w, h, Screen.dpi);
+        Screen.resolutionRequestHandler = window.SetResolution;
         // A machine without a sound device gets the silent back end, with one log line.
         var description = Describe(content, new RaylibBackend(window), new StopwatchClock(), new RaylibInput(window), RaylibAudioBackend.Open());
         return new PlayerPlatform(description, window, null);

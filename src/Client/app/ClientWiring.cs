@@ -95,6 +95,9 @@ public static class ClientWiring
             LuaHelper.GetResManager()?.LoadPrefabSync(EmojiText.RichTextHooks.TemplateName, parent);
         ReloadHooks.ReleaseRichTextCaches = EmojiText.EmojiText.release;
 
+        // Device tools: where ICMP is not allowed, the desktop ping times a connect to the game server's port.
+        Engine.Platform.DevicePlatform.PingFallbackPort = AppConst.GameServerPort;
+
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
     }

@@ -7,7 +7,7 @@ namespace Engine.App;
 /// The size of the drawing surface in pixels, as the window back end last reported it. Until it
 /// reports, a 1280x720 surface at 96 dpi is assumed so that layout code never divides by zero.
 /// </summary>
-public static class Screen
+public static partial class Screen
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const float DefaultDpi = 96f;
@@ -62,6 +62,8 @@ public static class Screen
             s_safeArea = null;
         }
         resolutionChanged = null;
+        resolutionRequestHandler = null;
+        ResetOrientation();
     }
 
     static Rect Clip(Rect area, int width, int height)

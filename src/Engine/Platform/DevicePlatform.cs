@@ -9,6 +9,9 @@ public static class DevicePlatform
 {
     static readonly object Gate = new();
     static IDeviceActivity? s_activity;
+    static IDeviceFacts? s_facts;
+    static IPingService? s_ping;
+    static int s_pingFallbackPort = 80;
     static IStoreChannel? s_storeChannel;
     static IPermissionService? s_permissions;
     static ITextInputOverlay? s_textInput;
@@ -21,6 +24,34 @@ public static class DevicePlatform
     {
         get { lock (Gate) return s_activity ??= new DesktopDeviceActivity(s_desktopOptions()); }
         set { lock (Gate) s_activity = value; }
+    }
+
+    /// <summary>Device facts of the second host activity (hardware ids, OS, model, screen).</summary>
+    public static IDeviceFacts Facts
+    {
+        get { lock (Gate) return s_facts ??= new DesktopDeviceFacts(); }
+        set { lock (Gate) s_facts = value; }
+    }
+
+    /// <summary>Round-trip measurements; the desktop one falls back to a TCP connect to <see cref="PingFallbackPort"/>.</summary>
+    public static IPingService Ping
+    {
+        get { lock (Gate) return s_ping ??= new DesktopPingService(s_pingFallbackPort); }
+        set { lock (Gate) s_ping = value; }
+    }
+
+    /// <summary>The port the desktop ping connects to when ICMP is not allowed (the game server's). Kept across <see cref="Reset"/>.</summary>
+    public static int PingFallbackPort
+    {
+        get { lock (Gate) return s_pingFallbackPort; }
+        set
+        {
+            lock (Gate)
+            {
+                s_pingFallbackPort = value is > 0 and <= 65535 ? value : 80;
+                if (s_ping is DesktopPingService) s_ping = null;
+            }
+        }
     }
 
     public static IStoreChannel StoreChannel
@@ -102,6 +133,8 @@ public static class DevicePlatform
         lock (Gate)
         {
             s_activity = null;
+            s_facts = null;
+            s_ping = null;
             s_storeChannel = null;
             s_permissions = null;
             s_clipboard = new MemoryClipboard();

@@ -12,6 +12,38 @@ public sealed class TelemetryBoundMembersTests
 {
     public static readonly BoundMember[] Rows =
     {
+        // Latency probe
+        new("ScriptApi.LatencyPing", "CreatePing", Function),
+        new("ScriptApi.LatencyPing", "RemovePing", Function),
+        new("ScriptApi.LatencyPing", "nomalNum", Field),
+        new("ScriptApi.LatencyPing", "warninglNum", Field),
+        // Device facts
+        new("ScriptApi.Tools", "GetCountryStr", Function),
+        new("ScriptApi.Tools", "GetMacAdessStr", Function),
+        new("ScriptApi.Tools", "getImei", Function),
+        new("ScriptApi.Tools", "getImsi", Function),
+        new("ScriptApi.Tools", "getOsVersion", Function),
+        new("ScriptApi.Tools", "getModel", Function),
+        new("ScriptApi.Tools", "getScreenRes", Function),
+        new("ScriptApi.Tools", "GetMacAdress", Function),
+        new("ScriptApi.Tools", "GetSystemLanguage", Function),
+        new("ScriptApi.Tools", "getOs", Function),
+        new("ScriptApi.Tools", "getFCMId", Function),
+        new("ScriptApi.Tools", "getNetworkType", Function),
+        new("ScriptApi.Tools", "isPointerOverUIObject", Function),
+        new("ScriptApi.Tools", "containsInvalidChar", Function),
+        new("ScriptApi.Tools", "removeInvalidChar", Function),
+        new("ScriptApi.Tools", "GetFontWidth", Function),
+        new("ScriptApi.Tools", "getScreenWidth", Function),
+        new("ScriptApi.Tools", "getScreenHeight", Function),
+        new("ScriptApi.Tools", "setScreenResolution", Function),
+        new("ScriptApi.Tools", "setAutoRotate", Function),
+        new("ScriptApi.Tools", "pointXY", Function),
+        new("ScriptApi.Tools", "purcaseTest1", Function),
+        new("ScriptApi.Tools", "purcaseTest2", Function),
+        new("ScriptApi.Tools", "purcaseTest3", Function),
+        new("ScriptApi.Tools", "purcaseTest", Function),
+        new("ScriptApi.Tools", "GetPrice", Function),
         // Developer switches and version line
         new("ScriptApi.DevelopModeController", "isDevelopMode", Function),
         new("ScriptApi.DevelopModeController", "isTester", Function),
