@@ -284,14 +284,15 @@ public sealed class SocketClient
             Log.Info("OnDisconnected");
             Log.Info("do close!");
             Close();
+            // Said before the event is queued, so whoever reads the event finds the reason logged.
+            disconnectByServer = true;
+            Log.Warning("Connection was closed by the server:>" + message + " Distype:>" + kind);
             if (!isRestart && !NetworkHooks.UpdatePatchStarted())
             {
                 int code = kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
                 NetworkManager.AddEvent(code, new ByteBuffer(new[] { (byte)code, (byte)(code >> 8) }));
             }
         }
-        disconnectByServer = true;
-        Log.Warning("Connection was closed by the server:>" + message + " Distype:>" + kind);
     }
 
     // ---- write ---------------------------------------------------------------------------------
