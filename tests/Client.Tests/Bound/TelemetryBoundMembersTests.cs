@@ -12,6 +12,18 @@ public sealed class TelemetryBoundMembersTests
 {
     public static readonly BoundMember[] Rows =
     {
+        // Debug overlays and the crash-report facade
+        new("ScriptApi.BuglyController", "init", Function),
+        new("ScriptApi.BuglyController", "updateConfig", Function),
+        new("ScriptApi.BuglyController", "setUserId", Function),
+        new("ScriptApi.BuglyController", "release", Function),
+        new("TestManager", "callTest", Function),
+        new("ScriptApi.EngineDebug", "Break", Function),
+        new("ScriptApi.TestFpsLog", "getFps", Function),
+        new("ScriptApi.TestFpsLog", "show", Field),
+        new("simulateSwitchToBackground", "sendEnterBackgroundMessage", Function),
+        new("simulateSwitchToBackground", "sendEnterFoegroundMessage", Function),
+        new("StatusDebug", "status", Field),
         // Latency probe
         new("ScriptApi.LatencyPing", "CreatePing", Function),
         new("ScriptApi.LatencyPing", "RemovePing", Function),
