@@ -1,13 +1,8 @@
+using Engine.Content.Sources;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace ContentBuilder;
-
-/// <summary>One entry of a built bundle, as the dependency check and the name maps need it.</summary>
-public sealed record EntrySummary(string Name, Engine.Content.AssetKind Kind, bool IsMain);
-
-/// <summary>An asset path a source refers to.</summary>
-public sealed record Reference(string From, string Path);
 
 /// <summary>What a build learned of one bundle, kept so an unchanged bundle need not be imported again.</summary>
 public sealed record BundleSummary(string Name, string File, string InputKey, string Hash, string Md5, long Size, long Ticks,

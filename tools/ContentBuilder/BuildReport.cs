@@ -1,10 +1,11 @@
+using Engine.Content.Sources;
 namespace ContentBuilder;
 
 /// <summary>
 /// What a build says as it goes: progress lines, warnings and errors, printed at once and kept for the
 /// summary and for tests. Any error fails the build.
 /// </summary>
-public sealed class BuildReport
+public sealed class BuildReport : IImportReport
 {
     readonly List<string> _errors = new();
     readonly List<string> _warnings = new();

@@ -1,3 +1,4 @@
+using Engine.Content.Sources;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Content;
@@ -48,7 +49,7 @@ public static class ContentBuild
             Plan(folder.BundleName, folder.OutputFile, Key(tree, folder.Folder, folder.Files, folder.Key, "lua", cache, next), cache, output,
                 () => LuaImporter.Import(folder, report))).ToList();
 
-        var maps = NameMaps.Build(bundles.Where(p => p.Summary.InputKey.Length > 0).Select(p => p.Summary), report);
+        var maps = NameMaps.Build(bundles.Where(p => p.Summary.InputKey.Length > 0).Select(p => (p.Summary.Name, (IReadOnlyList<EntrySummary>)p.Summary.Entries)), report);
         var mapSource = tree.Bundles.FirstOrDefault(b => b.Name == SourceTree.MapBundle)
                         ?? new BundleSource(SourceTree.MapBundle, Path.Combine(tree.Root, SourceTree.BundlesFolder, SourceTree.MapBundle), $"{SourceTree.BundlesFolder}/{SourceTree.MapBundle}", []);
         var mapsText = NameMaps.Json(maps.Prefabs) + NameMaps.Json(maps.Assets) + NameMaps.Json(maps.Rare);

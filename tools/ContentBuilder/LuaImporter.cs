@@ -1,3 +1,4 @@
+using Engine.Content.Sources;
 using Engine.Content;
 
 namespace ContentBuilder;

@@ -1,13 +1,7 @@
+using Engine.Content.Sources;
 using Engine.Content;
 
 namespace ContentBuilder;
-
-/// <summary>A folder of demo/bundles that becomes one bundle: the files directly in it, in ordinal order.</summary>
-public sealed record BundleSource(string Name, string Folder, string RelFolder, List<string> Files)
-{
-    /// <summary>The bundle file relative to the content folder.</summary>
-    public string OutputFile => Name + AssetNames.BundleExtension;
-}
 
 /// <summary>A folder of demo/scripts that becomes one Lua bundle.</summary>
 public sealed record LuaFolder(string Key, string RelPath, string Folder, string OutputFile, List<string> Files)
@@ -31,7 +25,7 @@ public sealed class SourceTree
     public const string ResourcesFolder = "resources";
 
     /// <summary>The bundle the name maps are added to.</summary>
-    public const string MapBundle = "asset";
+    public const string MapBundle = NameMaps.MapBundle;
 
     public string Root { get; private init; } = "";
     public List<BundleSource> Bundles { get; } = new();
@@ -55,34 +49,7 @@ public sealed class SourceTree
         return tree;
     }
 
-    void ScanBundles(BuildReport report)
-    {
-        var top = Path.Combine(Root, BundlesFolder);
-        var byName = new Dictionary<string, BundleSource>(StringComparer.Ordinal);
-        foreach (var dir in Folders(top))
-        {
-            var files = Files(dir, recursive: false);
-            if (files.Count == 0) continue;
-            var rel = Path.GetRelativePath(top, dir).Replace('\\', '/');
-            var name = AssetNames.NormalizeBundleName(rel);
-            if (!AssetNames.IsSafeName(name, out var why)) { report.Error($"{BundlesFolder}/{rel}: not usable as a bundle name: {why}"); continue; }
-            if (name == AssetNames.NormalizeBundleName(AssetNames.ManifestBundleName) || name == ResourceStore.BundleName || name.StartsWith("lua/", StringComparison.Ordinal)
-                || name.StartsWith("lua64/", StringComparison.Ordinal) || name is "lua" or "lua64")
-            {
-                report.Error($"{BundlesFolder}/{rel}: the bundle name '{name}' is reserved for the manifest, the built-in resources and the Lua bundles");
-                continue;
-            }
-            if (byName.TryGetValue(name, out var other))
-            {
-                report.Error($"{BundlesFolder}/{rel} and {other.RelFolder} both make the bundle '{name}' (bundle names are lower case)");
-                continue;
-            }
-            var source = new BundleSource(name, dir, $"{BundlesFolder}/{rel}", files);
-            byName[name] = source;
-            Bundles.Add(source);
-        }
-        Bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-    }
+    void ScanBundles(BuildReport report) => Bundles.AddRange(BundleFolders.Scan(Path.Combine(Root, BundlesFolder), report));
 
     void ScanScripts(BuildReport report)
     {
@@ -108,23 +75,9 @@ public sealed class SourceTree
         LuaFolders.Sort((a, b) => string.CompareOrdinal(a.OutputFile, b.OutputFile));
     }
 
-    static IEnumerable<string> Folders(string top) =>
-        Directory.Exists(top)
-            ? Directory.EnumerateDirectories(top, "*", SearchOption.AllDirectories)
-                .Where(d => !Path.GetRelativePath(top, d).Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.')))
-                .OrderBy(d => d, StringComparer.Ordinal)
-            : [];
+    static IEnumerable<string> Folders(string top) => BundleFolders.Folders(top);
 
-    /// <summary>File paths relative to <paramref name="dir"/>, "/" separated, without dot files, in ordinal order.</summary>
-    static List<string> Files(string dir, bool recursive)
-    {
-        if (!Directory.Exists(dir)) return [];
-        return Directory.EnumerateFiles(dir, "*", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
-            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
-            .Where(rel => !rel.Split('/').Any(s => s.StartsWith('.')) && !rel.EndsWith(".partial", StringComparison.Ordinal))
-            .OrderBy(f => f, StringComparer.Ordinal)
-            .ToList();
-    }
+    static List<string> Files(string dir, bool recursive) => BundleFolders.Files(dir, recursive);
 }
 
 /// <summary>

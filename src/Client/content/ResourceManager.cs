@@ -47,8 +47,10 @@ public partial class ResourceManager : Manager
     {
         var root = new GameObject(Const.AssetsListObjName);
         DontDestroyOnLoad(root);
-        // In the editor a loader set beforehand (one that reads the source folders) stays in use.
-        if (!Application.isEditor || m_resLoader == null) m_resLoader = new ABLoader(this);
+        // A source tree named by the settings is read straight through the development loader; in the
+        // editor a loader set beforehand stays in use; otherwise the bundle loader.
+        if (EditorResLoader.ConfiguredSource(ClientSettings.Current) is { } sources) m_resLoader = new EditorResLoader(this, sources);
+        else if (!Application.isEditor || m_resLoader == null) m_resLoader = new ABLoader(this);
         m_resLoader.InitManifast(() =>
         {
             if (!ResMap.TryInit()) return;

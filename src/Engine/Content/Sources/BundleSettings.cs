@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Engine.Rendering;
 
-namespace ContentBuilder;
+namespace Engine.Content.Sources;
 
 /// <summary>How one image is imported.</summary>
 public sealed record ImageSettings(bool AsTexture, Vector2 Pivot, Vector4 Border, float PixelsPerUnit, FilterMode Filter, TextureWrapMode Wrap);

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine.Content;
 using Engine.Mathematics;
 
-namespace ContentBuilder;
+namespace Engine.Content.Sources;
 
 /// <summary>One sprite of a sheet, its rectangle in image pixels from the top-left corner.</summary>
 public sealed record SheetSprite(string Name, Rect TopDownRect, Vector2 Pivot, Vector4 Border);

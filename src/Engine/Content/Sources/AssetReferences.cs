@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace ContentBuilder;
+namespace Engine.Content.Sources;
 
 /// <summary>The asset paths a template or scene file names in its <c>{"asset": path}</c> field values.</summary>
 public static class AssetReferences

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine.Content;
 
-namespace ContentBuilder;
+namespace Engine.Content.Sources;
 
 /// <summary>
 /// The three name maps the client reads from the bundle "asset": "PrefabMap" for object templates, "AssetMap"
@@ -18,9 +18,12 @@ public static class NameMaps
     public const string UselessMap = "UselessAssetMapName";
     public const string RareWord = "emoji";
 
+    /// <summary>The bundle the name maps are added to.</summary>
+    public const string MapBundle = "asset";
+
     public sealed record Maps(List<(string Key, string Value)> Prefabs, List<(string Key, string Value)> Assets, List<(string Key, string Value)> Rare);
 
-    public static Maps Build(IEnumerable<BundleSummary> bundles, BuildReport report)
+    public static Maps Build(IEnumerable<(string Name, IReadOnlyList<EntrySummary> Entries)> bundles, IImportReport report)
     {
         var maps = new Maps(new(), new(), new());
         // Per map, the bundle that first gave each short name.
@@ -56,9 +59,9 @@ public static class NameMaps
 
     public static void AddTo(BundleWriter w, Maps maps)
     {
-        w.AddData($"{SourceTree.MapBundle}/{PrefabMap}", ClassName, Json(maps.Prefabs));
-        w.AddData($"{SourceTree.MapBundle}/{AssetMap}", ClassName, Json(maps.Assets));
-        w.AddData($"{SourceTree.MapBundle}/{UselessMap}", ClassName, Json(maps.Rare));
+        w.AddData($"{MapBundle}/{PrefabMap}", ClassName, Json(maps.Prefabs));
+        w.AddData($"{MapBundle}/{AssetMap}", ClassName, Json(maps.Assets));
+        w.AddData($"{MapBundle}/{UselessMap}", ClassName, Json(maps.Rare));
     }
 
     public static string Json(List<(string Key, string Value)> records)

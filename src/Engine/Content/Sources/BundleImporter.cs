@@ -5,7 +5,7 @@ using Engine.Imaging;
 using Engine.Mathematics;
 using Engine.Scenes;
 
-namespace ContentBuilder;
+namespace Engine.Content.Sources;
 
 /// <summary>A bundle made in memory, with what the rest of the build needs to know of it.</summary>
 public sealed record ImportedBundle(byte[] Bytes, List<EntrySummary> Entries, List<Reference> References);
@@ -19,7 +19,7 @@ public sealed record ImportedBundle(byte[] Bytes, List<EntrySummary> Entries, Li
 /// </summary>
 public static class BundleImporter
 {
-    public static ImportedBundle? Import(BundleSource source, BuildReport report, Action<BundleWriter>? extra = null)
+    public static ImportedBundle? Import(BundleSource source, IImportReport report, Action<BundleWriter>? extra = null)
     {
         var writer = new BundleWriter(source.Name);
         var references = new List<Reference>();
