@@ -67,6 +67,9 @@ end
 
 local function startDemo()
     showPanel()
+    -- The developer panel, when the developer marker is there (demo/DemoDev.lua).
+    local okDev, errDev = pcall(function() return require("demo.DemoDev").start() end)
+    if not okDev then log.error("init.start: the developer panel did not start: " .. tostring(errDev)) end
     -- The demo's game session: connect, log in, heartbeats, notices (demo/DemoNet.lua).
     local ok, err = pcall(function() return require("demo.DemoNet").start() end)
     if not ok then log.error("init.start: the demo's game session did not start: " .. tostring(err)) end
