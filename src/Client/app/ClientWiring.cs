@@ -31,6 +31,9 @@ public static class ClientWiring
     /// <summary>The name the purchase chain registers its engine-reset step under.</summary>
     public const string PurchasesResetLayer = "client purchases";
 
+    /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
+    public const string TriggerArbitrationResetLayer = "client trigger arbitration";
+
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
     {
@@ -94,6 +97,9 @@ public static class ClientWiring
         EmojiText.RichTextHooks.CreateOverlayObject = static parent =>
             LuaHelper.GetResManager()?.LoadPrefabSync(EmojiText.RichTextHooks.TemplateName, parent);
         ReloadHooks.ReleaseRichTextCaches = EmojiText.EmojiText.release;
+
+        // Triggers: the arbitration's pairs and queues belong to the world (and the Lua state) being torn down.
+        EngineRuntime.SetLayerReset(TriggerArbitrationResetLayer, GamePlay.CollisionLayerController.ResetAll);
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
