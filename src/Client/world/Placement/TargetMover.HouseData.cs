@@ -16,6 +16,10 @@ public partial class TargetMover
     /// <summary>Every placeable cell's position by [v, h] (1-based; one entry larger than the grid on each axis).</summary>
     public static Vector3[,] m_gridsPos = new Vector3[0, 0];
 
+    // A house is a few dozen cells across; sizes far beyond that are broken data, refused before eight tables
+    // of that size are made.
+    const long MaxCellsPerTable = 1 << 18;
+
     public Vector3[,] m_assitGridsPos = new Vector3[0, 0];
     public Vector3[,] m_floor1GridsPos = new Vector3[0, 0];
     public Vector3[,] m_floor2GridsPos = new Vector3[0, 0];
@@ -79,6 +83,9 @@ public partial class TargetMover
         }
         if (m_sizeV < 0 || m_sizeH < 0 || m_wallSizeV < 0 || m_wallSizeH < 0)
             throw new HouseDataException("a grid size is negative");
+        if ((m_sizeV + 1L) * (m_sizeH + 1L) > MaxCellsPerTable || (m_wallSizeV + 1L) * (m_wallSizeH + 1L) > MaxCellsPerTable)
+            throw new HouseDataException("the grid sizes " + m_sizeV + " x " + m_sizeH + " and " + m_wallSizeV + " x " + m_wallSizeH +
+                " exceed " + MaxCellsPerTable + " cells a table");
         m_gridsPos = Grid(m_sizeV, m_sizeH);
         m_assitGridsPos = Grid(m_sizeV, m_sizeH);
         m_floor1GridsPos = Grid(m_sizeV, m_sizeH);

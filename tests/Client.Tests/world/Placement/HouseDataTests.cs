@@ -77,6 +77,8 @@ public sealed class HouseDataTests : LuaWorldTest
     [InlineData("{ { size = { v = 2, h = 2, wv = 1, wh = 1 } }, 7 }", "element 2 is not a table")]
     [InlineData("{ { size = { v = 2, h = 2, wv = 1 } } }", "\"wh\" is missing")]
     [InlineData("{ }", "element 1 is not a table")]
+    [InlineData("{ { size = { v = 2000000000, h = 2000000000, wv = 1, wh = 1 } } }", "exceed")]
+    [InlineData("{ { size = { v = -3, h = 2, wv = 1, wh = 1 } } }", "negative")]
     public void Bad_house_data_stops_the_load_with_an_error_line(string list, string said)
     {
         Module(9, list);
