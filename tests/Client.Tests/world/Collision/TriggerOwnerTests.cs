@@ -150,4 +150,31 @@ public sealed class TriggerOwnerTests : CollisionTestWorld
         Step();
         Assert.Equal("2+hero/team", Heard());
     }
+
+    [Fact]
+    public void A_script_makes_a_sight_sphere_and_a_mutual_owner_through_the_bindings()
+    {
+        var maker = new GameObject("maker").AddComponent<ColliderController>()!;
+        var owner = Owner<CollisionObject>("guard", new Vector3(0, 0, -5), radius: 2f);
+        Lua.SetGlobal("maker", maker);
+        Lua.SetGlobal("guard", owner);
+        Lua.DoString("""
+            local function hear(tag) return function(n, p) heard[#heard + 1] = tag .. n .. '/' .. tostring(p) end end
+            sphere = maker:AddSphereCollider(1.5, 8, 0.5, hear('S+'), nil, hear('S-'))
+            guard:SetTriggerCallback(8, -1, hear('M+'), nil, hear('M-'), true)
+            guard.Enable = true
+            """);
+        Assert.Equal(1.0, Lua.DoString("return sphere")[0]);
+        var hero = Visitor("hero", new Vector3(0, 0, 1));
+        Step();
+        Assert.Equal("S+hero/team", Heard());
+        hero.transform.position = new Vector3(0, 0, -4);
+        Step();
+        Lua.DoString("GamePlay.CollisionLayerController.Update()");
+        // Out of the sphere (its exit) and into the guard's trigger (entered by the arbitration).
+        Assert.Equal("S-hero/team M+hero/team", Heard());
+        Lua.DoString("guard.Enable = false GamePlay.CollisionLayerController.Update() maker:RemoveSphereCollider(sphere)");
+        Assert.Equal("", Heard());
+        Assert.Null(maker.transform.Find("Collider_1"));
+    }
 }
