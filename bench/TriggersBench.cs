@@ -137,7 +137,8 @@ public static class TriggersBench
         Counter.heard = 0;
         bruteChanges = 0;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Steps; i++) FrameLoop.RunFrame(0.02f);
+        var frameTimes = new List<double>();
+        for (int i = 0; i < Steps; i++) frameTimes.Add(BenchClock.Microseconds(() => FrameLoop.RunFrame(0.02f)));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         for (int i = 0; i < Steps; i++) bruteTimes.Add(BenchClock.Microseconds(Brute));
         int steps = passTimes.Count;
@@ -147,6 +148,7 @@ public static class TriggersBench
         Console.WriteLine($"  contact pass per fixed step        {pass,9:F1} us  (median; {Counter.heard / (double)steps:F1} enters and exits heard per step)");
         Console.WriteLine($"  brute-force pair loop              {brute,9:F1} us  ({bruteChanges / (double)Steps:F1} changes per step, sphere tests only)");
         Console.WriteLine($"  ratio (brute / pass)               {brute / pass,9:F1} x");
+        Console.WriteLine($"  whole fixed step (100 SimpleMoves) {BenchClock.Median(frameTimes),9:F1} us  (the frame of one fixed step, contacts included)");
         Console.WriteLine($"  bytes allocated per whole frame    {allocated / (double)Steps,9:F1}  (character moves included)");
     }
 
