@@ -25,6 +25,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["rich-text"] = RichTextBench.Run,
     ["receipt-check"] = ReceiptCheckBench.Run,
     ["file-container"] = FileContainerBench.Run,
+    ["triggers"] = TriggersBench.Run,
 };
 
 if (args.Length == 0)

@@ -31,6 +31,9 @@ public static class ClientWiring
     /// <summary>The name the purchase chain registers its engine-reset step under.</summary>
     public const string PurchasesResetLayer = "client purchases";
 
+    /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
+    public const string TriggerArbitrationResetLayer = "client trigger arbitration";
+
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
     {
@@ -97,6 +100,9 @@ public static class ClientWiring
 
         // Device tools: where ICMP is not allowed, the desktop ping times a connect to the game server's port.
         Engine.Platform.DevicePlatform.PingFallbackPort = AppConst.GameServerPort;
+
+        // Triggers: the arbitration's pairs and queues belong to the world (and the Lua state) being torn down.
+        EngineRuntime.SetLayerReset(TriggerArbitrationResetLayer, GamePlay.CollisionLayerController.ResetAll);
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;

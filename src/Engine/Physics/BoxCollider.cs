@@ -17,6 +17,7 @@ public sealed class BoxCollider : Collider
     internal override Bounds ComputeWorld(in Matrix4x4 pose)
     {
         _invertible = Matrix4x4.Invert(pose, out _inverse);
+        _shape = WorldShape.Box(pose, _center, _size);
         return new Bounds(_center, Vector3.Abs(_size)).Transformed(pose);
     }
 

@@ -40,6 +40,7 @@ public sealed class CapsuleCollider : Collider
         var step = axisLength > 1e-12f ? axisWorld / axisLength * halfSegment : Vector3.Zero;
         _a = c - step;
         _b = c + step;
+        _shape = WorldShape.Segment(_a, _b, _worldRadius);
         var r = new Vector3(_worldRadius);
         return Bounds.FromMinMax(Vector3.Min(_a, _b) - r, Vector3.Max(_a, _b) + r);
     }

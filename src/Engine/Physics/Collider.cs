@@ -25,6 +25,13 @@ public abstract class Collider : Behaviour
     [DoNotClone] internal bool _shapeDirty = true;
     [DoNotClone] internal Bounds _worldBounds;
     [DoNotClone] bool _reportedBroken;
+    // The world shape in the form the overlap tests take, set by ComputeWorld.
+    [DoNotClone] internal WorldShape _shape;
+    // Identity for contact pairs: slots move as colliders come and go, this never does.
+    [DoNotClone] internal readonly long _id = Interlocked.Increment(ref s_nextId);
+    // Colliders this one neither touches nor reports contacts with (kept on both sides).
+    [DoNotClone] internal HashSet<Collider>? _ignored;
+    static long s_nextId;
     bool _isTrigger;
 
     /// <summary>A trigger volume: reported by contacts, seen by queries only when they ask for triggers.</summary>
@@ -110,6 +117,21 @@ public abstract class Collider : Behaviour
     protected internal override void OnEnable() => PhysicsWorld.Add(this);
 
     protected internal override void OnDisable() => PhysicsWorld.Remove(this);
+
+    protected internal override void OnDestroy() => Physics.ForgetIgnored(this);
+
+    /// <summary>True while the collider takes part: enabled on an active object.</summary>
+    internal bool takesPart => _slot >= 0;
+
+    /// <summary>The world shape for the overlap tests, as the transform stands now.</summary>
+    internal WorldShape worldShape
+    {
+        get
+        {
+            Refresh();
+            return _shape;
+        }
+    }
 
     /// <summary>The ray carried into local space (same parameter, so distances stay world distances); false when the pose cannot be inverted.</summary>
     internal static bool ToLocal(in Matrix4x4 inverse, bool invertible, Vector3 origin, Vector3 dir, out Vector3 localOrigin, out Vector3 localDir)

@@ -10,7 +10,7 @@ namespace Engine.Physics;
 /// it. Bad rays (a zero, infinite or NaN direction or origin, a negative or NaN distance) hit nothing.
 /// Main thread only.
 /// </summary>
-public static class Physics
+public static partial class Physics
 {
     /// <summary>The layer mask of the layer "Ignore Raycast" (layer 2).</summary>
     public const int IgnoreRaycastLayer = 1 << 2;
@@ -91,7 +91,9 @@ public static class Physics
     internal static void Reset()
     {
         PhysicsWorld.Reset();
+        TriggerContacts.Reset();
         queriesHitTriggers = true;
+        gravity = DefaultGravity;
         s_scratch.Clear();
     }
 

@@ -37,6 +37,7 @@ internal static class PhysicsWorld
         c._enableOrder = s_nextEnableOrder++;
         s_colliders.Add(c);
         s_membershipChanged = true;
+        TriggerContacts.EnsureHooked();
     }
 
     public static void Remove(Collider c)

@@ -22,6 +22,7 @@ public sealed class PlaneCollider : Collider
     internal override Bounds ComputeWorld(in Matrix4x4 pose)
     {
         _invertible = Matrix4x4.Invert(pose, out _inverse);
+        _shape = WorldShape.Box(pose, _center, new Vector3(_size.X, 0f, _size.Y));
         return new Bounds(_center, new Vector3(MathF.Abs(_size.X), 0f, MathF.Abs(_size.Y))).Transformed(pose);
     }
 

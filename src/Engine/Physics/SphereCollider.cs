@@ -27,6 +27,7 @@ public sealed class SphereCollider : Collider
     {
         _worldCenter = Vector3.Transform(_center, pose);
         _worldRadius = MathF.Abs(_radius) * MaxScale(pose);
+        _shape = WorldShape.Segment(_worldCenter, _worldCenter, _worldRadius);
         return new Bounds(_worldCenter, new Vector3(_worldRadius * 2f));
     }
 

@@ -33,6 +33,9 @@ public static class CameraEvents
 
     public static bool hasButtonActionListeners => OnRequestButtonAction != null;
 
+    /// <summary>Whether a camera mode listens for object focus requests (the placement mover asks before raising one).</summary>
+    public static bool hasObjectFocusListeners => OnRequestObjectFocus != null;
+
     public static void RaiseBeforeSwitchPerspective(bool orthoMode) =>
         Each(OnBeforeSwitchPerspective, h => ((OnSwitchPerspectiveHandler)h)(orthoMode), nameof(OnBeforeSwitchPerspective));
 
