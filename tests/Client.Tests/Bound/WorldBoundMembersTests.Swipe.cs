@@ -37,3 +37,25 @@ public sealed partial class WorldBoundMembersTests
             .Concat(Each("Engine.Mathematics.Ray", Function, "New", "GetPoint"))
             .Append(new BoundMember("Engine.Physics.QueryTriggerInteraction", "", Class));
 }
+
+public sealed partial class WorldBoundMembersTests
+{
+    // The follow camera with its single instance, and the shake.
+    public static IEnumerable<BoundMember> RowsCameraFx =>
+        Each("CameraController", Function, "SetPositionOffset", "SetTargetEuler")
+            .Append(new BoundMember("CameraController", "target", Field))
+            .Append(new BoundMember("CameraController", "Instance", StaticReadOnly))
+            .Append(new BoundMember("CameraController", "HasInstance", StaticReadOnly))
+            .Append(new BoundMember("CameraShake", "Restart", Function))
+            .Concat(Each("CameraShake", Field,
+                "positionShake", "angleShake", "cycleTime", "cycleCount", "fCycleCount", "fixShake", "unscaleTime", "bothDir",
+                "autoDisable"));
+
+    // The conveyor spline.
+    public static IEnumerable<BoundMember> RowsSpline =>
+        Each("Spline", Function, "AddNode", "GetNodeNum", "RemoveNode", "Close", "Clear")
+            .Concat(Each("Spline", Field,
+                "DraggablePrefab", "NewNodeOffset", "Segments", "SegmentsGameObjects", "SpawnStartDelay", "SpawnDelay",
+                "SpawnCount", "MoveSpeed", "DraggableSplineEndAction", "PreWarmTime"))
+            .Append(new BoundMember("DraggableSplineEndAction", "", Class));
+}
