@@ -59,3 +59,10 @@ public sealed partial class WorldBoundMembersTests
                 "SpawnCount", "MoveSpeed", "DraggableSplineEndAction", "PreWarmTime"))
             .Append(new BoundMember("DraggableSplineEndAction", "", Class));
 }
+
+public sealed partial class WorldBoundMembersTests
+{
+    // The pointer pan's settings; the swipe cameras and the level-map drag take no calls from the scripts.
+    public static IEnumerable<BoundMember> RowsCameraMove =>
+        Each("ScriptApi.CameraMoveController", Field, "adjust", "minX", "maxX", "enableLimit", "mouseSensitive");
+}
