@@ -288,4 +288,44 @@ public sealed class SwipeCameraTests : EngineWorldTest
         creator.NameNode();
         Assert.Equal(new[] { "Level", "1", "2_", "Level", "2", "3", "H" }, new[] { map, a, b, inner, c, d, hidden }.Select(g => g.name));
     }
+
+    [Fact]
+    public void The_scrubber_plays_towards_the_swiped_point_and_stops_there_never_leaving_zero_to_one()
+    {
+        var go = new GameObject("city");
+        var animator = go.AddComponent<Engine.Animation.Animator>()!;
+        var scrub = go.AddComponent<MainCityTouch>()!;
+        Assert.Same(animator, scrub.animator);
+        animator.Play("Fly", 0, 0.1f);
+
+        // Down the screen by 100 px after the first move: forwards, the target a quarter of the way through.
+        Swipe(0, 500, 500, 450, 350);
+        Assert.True(DragEvent.isDraged);
+        Assert.Equal(1f, animator.speed);
+        Assert.False(animator.GetBool("Reverse"));
+        Assert.Equal(0.25f, scrub.posAdjust, 4);
+        animator.Play("Fly", 0, 0.3f); // the animation has run past the swiped point
+        Frame();
+        Assert.Equal(0f, animator.speed);
+
+        // Up the screen: backwards, and the target never goes below 0.
+        _mouse.MoveTo(new Vector2(0, 900));
+        Frame();
+        Assert.Equal(-1f, animator.speed);
+        Assert.True(animator.GetBool("Reverse"));
+        Assert.Equal(0f, scrub.posAdjust);
+
+        animator.Play("Fly", 0, -0.5f);
+        Frame();
+        Assert.Equal(0f, animator.GetCurrentNormalizedTime());
+        animator.Play("Fly", 0, 1.5f);
+        Frame();
+        Assert.Equal(1f, animator.GetCurrentNormalizedTime());
+
+        Lift();
+        Assert.False(DragEvent.isDraged);
+        Assert.Equal(0f, animator.speed);
+        Assert.Equal(0f, scrub.prevPos);
+        Assert.Equal(1f, scrub.posAdjust);
+    }
 }
