@@ -10,6 +10,7 @@ namespace LuaHost.EngineBindLists;
 [LuaBind(typeof(Renderer))]
 [LuaBind(typeof(MeshRenderer))]
 [LuaBind(typeof(MeshFilter))]
+[LuaBind(typeof(SpriteRenderer), Exclude = new[] { "DrawAll", "lastDrawCount", "passOrder" })]
 [LuaBind(typeof(Mesh), Exclude = new[] { "vertexSpan", "indexSpan", "SetUIMesh" })]
 [LuaBind(typeof(Primitives))]
 [LuaBind(typeof(PrimitiveType))]

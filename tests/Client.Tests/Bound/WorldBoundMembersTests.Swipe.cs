@@ -11,6 +11,8 @@ public sealed partial class WorldBoundMembersTests
             .Append(new BoundMember("Engine.Rendering.Renderer", "bounds", ReadOnly))
             .Concat(Each("Engine.Rendering.MeshRenderer", Field, "sharedMaterial", "material"))
             .Concat(Each("Engine.Rendering.MeshFilter", Field, "sharedMesh", "mesh"))
+            .Concat(Each("Engine.Rendering.SpriteRenderer", Field, "sprite", "color", "flipX", "flipY"))
+            .Concat(Each("Engine.Rendering.SpriteRenderer", ReadOnly, "localBounds", "bounds"))
             .Concat(Each("Engine.Rendering.Mesh", Field, "vertices", "colors32", "triangles"))
             .Concat(Each("Engine.Rendering.Mesh", ReadOnly, "vertexCount", "primitiveType"))
             .Concat(Each("Engine.Rendering.Mesh", Function, "New", "Clear"))
