@@ -237,6 +237,39 @@ public sealed class SplineTests : EngineWorldTest
         Assert.Equal(-1f, Vector3.Dot(outward, inward), 4);
     }
 
+    [Fact]
+    public void The_path_is_sampled_again_after_a_node_or_handle_moves_or_a_node_is_destroyed()
+    {
+        var spline = OneSegment(new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0));
+        Frame(Dt);
+        Assert.Equal(3f, spline.totalLength, 3);
+        Frame(Dt);
+        Assert.Equal(3f, spline.totalLength, 3); // nothing moved: the same path
+
+        var segment = spline.Segments[0];
+        segment.transform.position = new Vector3(5, 0, 0);
+        Frame(Dt);
+        Assert.Equal(5f, spline.totalLength, 3);
+
+        segment.H2!.transform.position = new Vector3(2, 0, 0); // still on the line: same length, new sampling
+        segment.H1!.transform.position = new Vector3(0, 0, 0);
+        Frame(Dt);
+        Assert.Equal(5f, spline.totalLength, 3);
+        Assert.Equal(new Vector3(5, 0, 0), spline.lines[^1].To, new Vector3Comparer(1e-4f));
+
+        spline.transform.position = new Vector3(0, 0, -5); // the start moves: the nodes under it move along
+        Frame(Dt);
+        Assert.Equal(new Vector3(0, 0, -5), spline.lines[0].From, new Vector3Comparer(1e-4f));
+
+        var second = spline.AddNode();
+        Frame(Dt);
+        Assert.Equal(2000, spline.lines.Count);
+        EngineObject.Destroy(second);
+        Frames(2, Dt);
+        Assert.Single(spline.Segments);
+        Assert.Equal(1000, spline.lines.Count);
+    }
+
     [Theory]
     [InlineData(3, 3, false)]
     [InlineData(-1, 3, true)]

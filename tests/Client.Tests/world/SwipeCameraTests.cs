@@ -328,4 +328,32 @@ public sealed class SwipeCameraTests : EngineWorldTest
         Assert.Equal(0f, scrub.prevPos);
         Assert.Equal(1f, scrub.posAdjust);
     }
+
+    [Fact]
+    public void The_pointer_pan_ignores_a_drag_over_the_ui()
+    {
+        new GameObject("EventSystem", typeof(Engine.UI.Events.EventSystem), typeof(Engine.UI.Events.StandaloneInputModule));
+        var canvas = new GameObject("Canvas", typeof(Engine.UI.RectTransform), typeof(Engine.UI.Canvas), typeof(Engine.UI.Events.GraphicRaycaster));
+        var panel = new GameObject("Panel", typeof(Engine.UI.RectTransform), typeof(Engine.UI.Image));
+        panel.transform.SetParent(canvas.transform, false);
+        var rt = (Engine.UI.RectTransform)panel.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(300, 300);
+        var go = new GameObject("pan");
+        go.transform.localPosition = new Vector3(1, 2, 3);
+        go.AddComponent<CameraMoveController>();
+        _mouse.MoveTo(new Vector2(900, 900));
+        Frames(2); // the canvas draws and the input module starts
+
+        Swipe(100, 100, 100);
+        _mouse.MoveTo(new Vector2(200, 100));
+        Frame();
+        Assert.Equal(new Vector3(1, 2, 3), go.transform.localPosition);
+
+        Lift();
+        Swipe(600, 600, 600);
+        _mouse.MoveTo(new Vector2(650, 600));
+        Frame();
+        Assert.Equal(1f - 2f, go.transform.localPosition.X, 4);
+    }
 }
