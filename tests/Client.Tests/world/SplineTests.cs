@@ -145,6 +145,17 @@ public sealed class SplineTests : EngineWorldTest
     }
 
     [Fact]
+    public void A_conveyor_that_does_not_move_does_not_fill_its_path_over_and_over()
+    {
+        // Standing items never reach the end, so every frame would add nine more ahead of the leader.
+        var spline = OneSegment(new Vector3(3, 0, 0), new Vector3(7, 0, 0), new Vector3(10, 0, 0), ItemTemplate());
+        spline.MoveSpeed = 0f;
+        Frames(40, Dt); // under the one-second spawn delay
+        Assert.Equal(1, spline.spawnedCount);
+        Assert.Equal(Vector3.Zero, Position(spline.contexts.Single()));
+    }
+
+    [Fact]
     public void Items_end_by_the_end_action_and_live_only_with_their_particle_object()
     {
         var destroying = OneSegment(new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0), ItemTemplate());
