@@ -23,6 +23,26 @@ public static class RendererBounds
         return local.Transformed(pose);
     }
 
+    /// <summary>
+    /// The world box around the filter's mesh through the transform (rotation and scale included); a renderer
+    /// without a mesh, or with an empty one, is a point at its position.
+    /// </summary>
+    public static Bounds GetWorldBounds(this MeshRenderer renderer)
+    {
+        var pose = renderer.transform.localToWorldMatrix;
+        var mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh is null || mesh.vertexCount == 0) return new Bounds(pose.Translation, Vector3.Zero);
+        return mesh.GetLocalBounds().Transformed(pose);
+    }
+
+    /// <summary>The world box of any renderer kind; renderers of other kinds are a point at their position.</summary>
+    public static Bounds GetWorldBounds(this Renderer renderer) => renderer switch
+    {
+        MeshRenderer mesh => mesh.GetWorldBounds(),
+        SpriteRenderer sprite => sprite.GetWorldBounds(),
+        _ => new Bounds(renderer.transform.position, Vector3.Zero),
+    };
+
     /// <summary>The local box around the mesh's vertices; an empty mesh gives a zero box at the origin.</summary>
     public static Bounds GetLocalBounds(this Mesh mesh)
     {
@@ -38,7 +58,8 @@ public static class RendererBounds
     }
 
     /// <summary>
-    /// The world box of a component that has one (a sprite renderer with a sprite, a collider); false for
+    /// The world box of a component that has one (a sprite renderer with a sprite, a mesh renderer with a mesh,
+    /// a collider); false for
     /// anything else, a destroyed component, or one that is switched off.
     /// </summary>
     public static bool TryGetWorldBounds(Component? component, out Bounds bounds)
@@ -49,6 +70,9 @@ public static class RendererBounds
             case SpriteRenderer { isActiveAndEnabled: true, sprite: not null } sprite:
                 bounds = sprite.GetWorldBounds();
                 return true;
+            case MeshRenderer { isActiveAndEnabled: true } mesh when mesh.GetComponent<MeshFilter>()?.sharedMesh is { vertexCount: > 0 }:
+                bounds = mesh.GetWorldBounds();
+                return bounds.IsFinite();
             case Collider { isActiveAndEnabled: true } collider:
                 bounds = collider.bounds;
                 return bounds.IsFinite();

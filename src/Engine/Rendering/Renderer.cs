@@ -24,6 +24,9 @@ public abstract class Renderer : Behaviour
     /// <summary>True keeps the renderer from drawing while it stays enabled.</summary>
     public bool forceRenderingOff { get; set; }
 
+    /// <summary>The world box around what this renderer draws, as the transform stands now.</summary>
+    public Physics.Bounds bounds => Physics.RendererBounds.GetWorldBounds(this);
+
     internal int sequence => _sequence;
 
     protected internal override void OnEnable()

@@ -3,9 +3,10 @@ using System.Reflection;
 namespace Client.Tests.Bound;
 
 /// <summary>
-/// Every member the world view and gameplay objects list as bound is on the class the scripts see, with the
-/// listed kind, in a state with the real generated bindings. Each area keeps its rows in a static list named
-/// Rows* in a partial file of its own; the theory runs every such list, one case per list.
+/// Every member the world view lists as bound is on the class the scripts see, with the listed kind, in a state
+/// with the real generated bindings. Each area keeps its rows in a static list named Rows* (in this file or in a
+/// partial file of its own, e.g. <c>public static IEnumerable&lt;BoundMember&gt; RowsShake =&gt; ...</c>, a field or a
+/// property); the theory runs every such list, one case per list.
 /// </summary>
 [Collection(ClientStatics.Name)]
 public sealed partial class WorldBoundMembersTests

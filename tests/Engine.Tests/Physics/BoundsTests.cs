@@ -65,4 +65,27 @@ public class BoundsTests : EngineTest
         var mesh = new Mesh { vertices = [new(1, 0, 0), new(-1, 2, 0), new(0, 0, 5)] };
         Assert.Equal(Bounds.FromMinMax(new Vector3(-1, 0, 0), new Vector3(1, 2, 5)), mesh.GetLocalBounds());
     }
+
+    [Fact]
+    public void A_mesh_renderer_box_follows_its_mesh_through_a_turned_and_scaled_transform()
+    {
+        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube, "cube");
+        cube.transform.position = new Vector3(10, 0, 0);
+        cube.transform.localScale = new Vector3(2, 4, 6);
+        cube.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // x and z swap
+        var renderer = cube.GetComponent<MeshRenderer>()!;
+        Assert.True(RendererBounds.TryGetWorldBounds(renderer, out var b));
+        RaycastShapeTests.AssertNear(new Vector3(7, -2, -1), b.min);
+        RaycastShapeTests.AssertNear(new Vector3(13, 2, 1), b.max);
+        Assert.Equal(b, renderer.bounds);
+        Renderer asBase = renderer;
+        Assert.Equal(b, asBase.bounds);
+
+        // No mesh: a point at the object, and no box for focus code.
+        cube.GetComponent<MeshFilter>()!.sharedMesh = null;
+        Assert.False(RendererBounds.TryGetWorldBounds(renderer, out _));
+        Assert.Equal(new Bounds(new Vector3(10, 0, 0), Vector3.Zero), renderer.bounds);
+        renderer.enabled = false;
+        Assert.False(RendererBounds.TryGetWorldBounds(renderer, out _));
+    }
 }
