@@ -183,4 +183,50 @@ public sealed class DemoChatTests : DemoModuleTest
         Assert.Equal("Me: one more", lines[5].text);
         Assert.DoesNotContain(m_log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    // Light pixels (chat text) in a rectangle given top-down, as the window's capture counts rows from the bottom.
+    static int LightPixels(Engine.Rendering.Texture2D shot, int x0, int top, int x1, int bottom)
+    {
+        int n = 0;
+        for (int y = top; y < bottom; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var p = shot.GetPixel32(x, shot.height - 1 - y);
+            if (p.r > 170 && p.g > 170 && p.b > 170) n++;
+        }
+        return n;
+    }
+
+    [DisplayFact]
+    public void In_a_real_window_text_typed_in_the_keyboard_band_and_sent_with_enter_is_drawn_as_a_new_line() => DemoWindow.Shared.Run(() =>
+    {
+        DemoWindow.Shared.Attach();
+        try
+        {
+            var backend = DemoWindow.Shared.Backend;
+            var (chat, _) = OpenChat("us");
+            // The fifth line is empty at first: 10 + 4 x 68 units below the lines' top, 64 high, at half scale.
+            const int Top = 188 + 100 + (10 + 4 * 68) / 2, Bottom = Top + 32;
+            var before = backend.CaptureScreen()!;
+            int emptyLine = LightPixels(before, 40, Top, 370, Bottom);
+
+            Click(CentreOf(chat.Find("InputPanel/Container/Field")!));
+            m_input.Type("Hello from the window").Idle(3);
+            PlayInput();
+            var typing = backend.CaptureScreen()!;
+            // The band is 300 px high at the bottom of the window; its top 56 px show the field's text.
+            int bandText = LightPixels(typing, 0, Height - 300, Width, Height - 244);
+            m_input.PressKey(Key.Return).Idle(3);
+            PlayInput();
+            var sent = backend.CaptureScreen()!;
+            int newLine = LightPixels(sent, 40, Top, 370, Bottom);
+
+            Assert.True(Said("DemoChat: sent \"Hello from the window\""), Said());
+            Assert.False(DevicePlatform.TextInput.KeyboardVisible);
+            Assert.True(emptyLine < 10 && bandText > 40 && newLine > 150,
+                "the fifth line had " + emptyLine + " light pixels, the band " + bandText + " while typing, the line " + newLine + " once sent");
+            if (Environment.GetEnvironmentVariable("CHAT_WINDOW_SCREENSHOT") is { Length: > 0 } keep) backend.SaveScreenshot(keep);
+        }
+        finally { DemoWindow.Detach(); }
+    });
 }
