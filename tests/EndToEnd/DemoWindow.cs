@@ -42,12 +42,14 @@ public sealed class DemoWindow
 
     /// <summary>
     /// Makes the window draw the engine's frames: the renderer, a draw step at the end of every frame, and the
-    /// installed faces as the default font (the keyboard band writes with it), as the player has them.
+    /// installed faces as the default font (the keyboard band writes with it) and for the content's fonts, as the
+    /// player has them.
     /// </summary>
     public void Attach()
     {
         RenderSystem.backend = Backend;
         FontLibrary.defaultFont = new Font("Default", RaylibFontLoader.Shared.LoadDefaultChain().ToArray());
+        Engine.Content.FontAsset.faceLoader = RaylibFontLoader.Shared;
         FrameLoop.AddHook(FramePhase.Draw, RenderSystem.DrawFrame, 0, "draw");
     }
 
@@ -56,6 +58,7 @@ public sealed class DemoWindow
     {
         RenderSystem.backend = null;
         FontLibrary.defaultFont = null;
+        Engine.Content.FontAsset.faceLoader = null;
     }
 
     /// <summary>Runs <paramref name="action"/> on the window's thread and hands back what it threw.</summary>
