@@ -107,6 +107,8 @@ public sealed class DemoChatTests : DemoModuleTest
         Assert.Equal("Chat", title.text);
         Assert.Equal("DejaVuSans", title.font!.name);
         Assert.Equal("Coins: 1,234,567", chat.Find("Money")!.GetComponent<MyText>()!.text);
+        Assert.Equal("Say hello to everyone!", chat.Find("Greeting")!.GetComponent<Text>()!.text);
+        FramesUntil(() => Said("DemoChat: the greeting has played"), "the greeting's animation");
 
         // The icon tag, the heart, the skin-toned thumbs up (the longer sequence wins over the plain one) and the
         // plain one, each an overlay showing its sprite.

@@ -1,10 +1,11 @@
 -- The demo's chat (template "DemoChat", bundle prefab/chat, loaded only when it opens): six chat lines of rich
 -- text with inline emoji, icons and a link tag (EmojiText), a hypertext link that opens a small dialog
 -- (RegexHypertext), a money line, a language switch among English, Thai and Chinese that changes the fonts of the
--- per-language texts (MyText through the preference "Language" and the font configuration), and an input field
--- whose text, sent with Enter (KeyboardController, through wrap.KeyboardController) or the Send button, becomes a
--- new line. It logs "DemoChat: the chat is open", "DemoChat: language CODE, font NAME", "DemoChat: sent "TEXT"",
--- "DemoChat: the link URL was clicked" and "DemoChat: the keyboard shows" / "... is hidden".
+-- per-language texts (MyText through the preference "Language" and the font configuration), a greeting animated
+-- letter by letter (TextAnimationEx), and an input field whose text, sent with Enter (KeyboardController, through
+-- wrap.KeyboardController) or the Send button, becomes a new line. It logs "DemoChat: the chat is open", "DemoChat: language CODE, font NAME", "DemoChat: sent "TEXT"",
+-- "DemoChat: the link URL was clicked", "DemoChat: the greeting has played" and "DemoChat: the keyboard shows" /
+-- "... is hidden".
 local DemoChat = {}
 
 local LINES = 6
@@ -20,6 +21,7 @@ local TEXTS = {
         chat_welcome = "Welcome to the chat 😀",
         chat_dialog = "Open the page?",
         chat_coins = "Coins: ",
+        chat_greeting = "Say hello to everyone!",
     },
     th = {
         chat_title = "แชท",
@@ -29,6 +31,7 @@ local TEXTS = {
         chat_welcome = "ยินดีต้อนรับสู่แชท 😀",
         chat_dialog = "เปิดหน้านี้ไหม",
         chat_coins = "เหรียญ: ",
+        chat_greeting = "ทักทายทุกคนกันเถอะ!",
     },
     cn = {
         chat_title = "聊天",
@@ -38,6 +41,7 @@ local TEXTS = {
         chat_welcome = "欢迎来到聊天室 😀",
         chat_dialog = "打开这个页面吗？",
         chat_coins = "金币：",
+        chat_greeting = "和大家打个招呼吧！",
     },
 }
 
@@ -99,6 +103,14 @@ local function refreshTexts()
     end
     if widgets.dialogText ~= nil then widgets.dialogText:Init(true) end
     refreshLines()
+    -- The greeting rises in letter by letter (TextAnimationEx over the label's text animation), in the language's font.
+    if widgets.greeting ~= nil then
+        local label = widgets.greeting.gameObject:GetComponent("Text")
+        if label ~= nil and widgets.title ~= nil then label.font = widgets.title.font end
+        widgets.greeting:StarAnim(text("chat_greeting"), 0.8, function()
+            print("DemoChat: the greeting has played")
+        end)
+    end
 end
 
 -- Switches the preference "Language" and every per-language text of the chat to it.
@@ -144,6 +156,8 @@ local function wire(root)
     widgets.field = find(root, "InputPanel/Container/Field", "NativeInputField")
     widgets.dialog = find(root, "Dialog")
     widgets.dialogText = find(root, "Dialog/Text", "MyText")
+    widgets.greeting = find(root, "Greeting", "TextAnimationEx")
+    if widgets.greeting ~= nil then widgets.greeting:InitComponent() end
     for _, path in ipairs({ "Title", "Link", "InputPanel/Container/Field/Hint", "InputPanel/Container/Send/Label" }) do
         local w = find(root, path, "MyText")
         if w ~= nil then widgets.localised[#widgets.localised + 1] = w end
