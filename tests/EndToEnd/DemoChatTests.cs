@@ -112,6 +112,7 @@ public sealed class DemoChatTests : DemoModuleTest
 
         // The icon tag, the heart, the skin-toned thumbs up (the longer sequence wins over the plain one) and the
         // plain one, each an overlay showing its sprite.
+        { var l1 = chat.Find("Lines/Line1")!; for (int i = 0; i < l1.childCount; i++) { var c = (RectTransform)l1.GetChild(i)!; var im = c.GetComponent<MImage>(); Console.WriteLine("PROBE " + c.name + " active=" + c.gameObject.activeInHierarchy + " sprite=" + (im?.sprite?.name ?? "-") + " color=" + im?.color + " pos=" + c.anchoredPosition + " size=" + c.sizeDelta + " enabled=" + im?.enabled); } }
         Assert.Equal("emoji1", SpriteNames(chat.Find("Lines/Line1")!));
         Assert.Equal("emoji5 emoji2 emoji4 emoji3", SpriteNames(chat.Find("Lines/Line2")!));
         var line3 = chat.Find("Lines/Line3")!.GetComponent<EmojiText.EmojiText>()!;
