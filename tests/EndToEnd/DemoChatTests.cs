@@ -40,12 +40,12 @@ public sealed class DemoChatTests : DemoModuleTest
     public override void Dispose()
     {
         MyText.MainLua = null;
+        FontUtil._mTextFontConfig = null;
         base.Dispose();
         FontAsset.faceLoader = null;
         ResourceStore.bundlePath = null;
         EmojiText.RichTextHooks.CreateOverlayObject = null;
         EmojiText.EmojiText.release();
-        DevicePlatform.TextInput = new FakeTextInputOverlay();
         Input.ResetForTests();
     }
 

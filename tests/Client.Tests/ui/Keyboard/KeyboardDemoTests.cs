@@ -16,7 +16,6 @@ public sealed class KeyboardDemoTests : UiWorldTest
     public override void Dispose()
     {
         Application.targetFrameRate = m_savedRate;
-        DevicePlatform.TextInput = new FakeTextInputOverlay();
         base.Dispose();
     }
 
