@@ -121,7 +121,7 @@ public sealed class DemoShopTests : DemoModuleTest
     }
 
     [DisplayFact]
-    public void In_a_real_window_a_fling_turns_to_the_grid_page_centred_with_its_cards_at_template_size() => DemoWindow.Shared.Run(() =>
+    public void In_a_real_window_a_fling_centres_the_grid_page_at_template_size_and_a_held_buy_button_shrinks() => DemoWindow.Shared.Run(() =>
     {
         DemoWindow.Shared.Attach();
         try
@@ -153,9 +153,39 @@ public sealed class DemoShopTests : DemoModuleTest
             var runs = CardRuns(shot, (int)card.Y + 30);
             Assert.True(runs.Count >= 3, "the row through the first cards crosses " + runs.Count + " cards");
             foreach (var length in runs.Take(3)) Assert.InRange(length, 68, 72);
+
+            // On to the buttons page and a held press on "Hold to buy": drawn narrower than its 220 px while held,
+            // full width again once let go, and it bought on the click and again while held.
+            lua.DoString("local c = canvas.transform:Find('DemoShop/Pages').gameObject:GetComponent('CenterOnChild') c:CenterOn(2)", "=test");
+            for (int i = 0; i < 120; i++) Frame();
+            var buy = shop.Find("Pages/Content/ButtonsPage/Buy")!;
+            var at = CentreOf(buy);
+            m_input.Press(at).Idle(20);
+            PlayInput();
+            int held = GreenRun(DemoWindow.Shared.Backend.CaptureScreen()!, (int)at.Y + 28);
+            m_input.Release().Idle(30);
+            PlayInput();
+            int rest = GreenRun(DemoWindow.Shared.Backend.CaptureScreen()!, (int)at.Y + 28);
+            Assert.True(rest >= 208 && rest <= 224 && held <= rest - 8, "the buy button is " + held + " px wide while held and " + rest + " px after");
+            Assert.True(Said("DemoShop: bought one, ") && Said("DemoShop: held, bought one more"), Said());
         }
         finally { DemoWindow.Detach(); }
     });
+
+    // The widest run of the buy button's green (its colour under the button's tint) along window row y (counted
+    // from the bottom).
+    static int GreenRun(Engine.Rendering.Texture2D shot, int y)
+    {
+        int best = 0, run = 0;
+        for (int x = 0; x < shot.width; x++)
+        {
+            var p = shot.GetPixel32(x, y);
+            bool on = p.g > p.r + 40 && p.g > p.b + 25;
+            run = on ? run + 1 : 0;
+            best = Math.Max(best, run);
+        }
+        return best;
+    }
 
     // Lengths of the runs of card-coloured pixels along window row y (counted from the bottom, as the capture is).
     static List<int> CardRuns(Engine.Rendering.Texture2D shot, int y)
