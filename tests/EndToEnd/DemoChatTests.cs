@@ -50,7 +50,7 @@ public sealed class DemoChatTests : DemoModuleTest
     }
 
     /// <summary>Opens the chat in <paramref name="language"/> with the scripts on the Lua manager's state, as in the game.</summary>
-    (Transform chat, LuaState lua) OpenChat(string language)
+    (Transform chat, LuaState lua) OpenChat(string? language, string? expected = null)
     {
         var (res, canvas) = OpenPanelCanvas();
         // The installed faces for the fonts the content names, and the built-in resources for the emoji table.
@@ -66,8 +66,8 @@ public sealed class DemoChatTests : DemoModuleTest
         MyText.MainLua = lua;
         lua.SetGlobal("res", res);
         lua.SetGlobal("canvas", canvas);
-        lua.DoString("chat = require('demo.DemoChat'); chat.toggle(res, canvas, '" + language + "')", "=test");
-        FramesUntil(() => Said("DemoChat: language " + language), "the chat's opening");
+        lua.DoString("chat = require('demo.DemoChat'); chat.toggle(res, canvas, " + (language == null ? "nil" : "'" + language + "'") + ")", "=test");
+        FramesUntil(() => Said("DemoChat: language " + (expected ?? language)), "the chat's opening");
         for (int i = 0; i < 4; i++) Frame();
         var chat = Enumerable.Range(0, canvas.transform.childCount).Select(i => canvas.transform.GetChild(i)!)
             .Single(t => t.name.StartsWith("DemoChat", StringComparison.Ordinal));
@@ -148,6 +148,18 @@ public sealed class DemoChatTests : DemoModuleTest
             Assert.Equal(coins, chat.Find("Money")!.GetComponent<MyText>()!.text);
         }
         Assert.DoesNotContain(m_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("th", "th", "ThaiFont")]
+    [InlineData("cn", "cn", "ChineseFont")]
+    [InlineData("fr", "us", "DejaVuSans")]   // no texts for it: English
+    public void Opened_without_a_language_the_chat_takes_the_players_preference(string preference, string expected, string font)
+    {
+        Prefs.SetString("Language", preference);
+        var (chat, _) = OpenChat(null, expected);
+        Assert.Equal(expected, Prefs.GetString("Language", ""));
+        Assert.Equal(font, chat.Find("Title")!.GetComponent<MyText>()!.font!.name);
     }
 
     [Fact]

@@ -188,7 +188,7 @@ local function wire(root)
     widgets.keyboard = keyboard
 end
 
--- Loads the chat under the canvas in the given language (the current one when nil), fills and wires it.
+-- Loads the chat under the canvas in the given language (the preference's when nil), fills and wires it.
 function DemoChat.show(res, canvas, code)
     if loading then return end
     loading = true
@@ -201,7 +201,9 @@ function DemoChat.show(res, canvas, code)
             return
         end
         shown = root
-        if code ~= nil and TEXTS[code] ~= nil then language = code end
+        -- Without a language asked for, the chat starts in the player's (the preference), when it has texts for it.
+        if code == nil then code = Engine.Prefs.Prefs.GetString("Language", "") end
+        if TEXTS[code] ~= nil then language = code end
         messages = {}
         for _, m in ipairs(SEED) do messages[#messages + 1] = m end
         messages[#messages + 1] = text("chat_welcome")
