@@ -169,14 +169,18 @@ public sealed class DemoChatTests : DemoModuleTest
         var field = chat.Find("InputPanel/Container/Field")!;
         var lines = Enumerable.Range(1, 6).Select(i => chat.Find("Lines/Line" + i)!.GetComponent<EmojiText.EmojiText>()!).ToArray();
 
+        var container = chat.Find("InputPanel/Container")!;
         Click(CentreOf(field));
         Assert.True(DevicePlatform.TextInput.KeyboardVisible);
         Assert.True(Said("DemoChat: the keyboard shows"), Said());
+        // The input is raised above the keyboard while it shows, and back in its place once it hides.
+        Assert.True(container.localPosition.Y > 0f, "the input stays at " + container.localPosition.Y);
         m_input.Type("hi there 👍").Idle().PressKey(Key.Return);
         PlayInput();
         Assert.True(Said("DemoChat: sent \"hi there 👍\""), Said());
         Assert.Equal("", DevicePlatform.TextInput.Text);
         Assert.False(DevicePlatform.TextInput.KeyboardVisible);
+        Assert.Equal(0f, container.localPosition.Y);
         Assert.StartsWith("Me: hi there ", lines[4].text, StringComparison.Ordinal);
 
         // An empty field: neither Enter nor the button sends.
@@ -229,6 +233,7 @@ public sealed class DemoChatTests : DemoModuleTest
             m_input.Type("Hello from the window").Idle(3);
             PlayInput();
             var typing = backend.CaptureScreen()!;
+            if (Environment.GetEnvironmentVariable("CHAT_TYPING_SCREENSHOT") is { Length: > 0 } typed) backend.SaveScreenshot(typed);
             // The band is 300 px high at the bottom of the window; its top 56 px show the field's text.
             int bandText = LightPixels(typing, 0, Height - 300, Width, Height - 244);
             m_input.PressKey(Key.Return).Idle(3);

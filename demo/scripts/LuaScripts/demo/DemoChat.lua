@@ -147,8 +147,8 @@ function DemoChat.onKeyboard(isShow)
     print("DemoChat: the keyboard " .. (isShow and "shows" or "is hidden"))
 end
 
-local function wire(root)
-    widgets = { lines = {}, localised = {} }
+local function wire(root, canvas)
+    widgets = { lines = {}, localised = {}, canvas = canvas.transform }
     widgets.title = find(root, "Title", "MyText")
     for i = 1, LINES do widgets.lines[i] = find(root, "Lines/Line" .. i, "EmojiText") end
     widgets.link = find(root, "Link", "RegexHypertext")
@@ -178,7 +178,12 @@ local function wire(root)
     if dialog ~= nil then dialog.onClick:AddListener(function() widgets.dialog:SetActive(false) end) end
     local field = find(root, "InputPanel/Container/Field", "Button")
     if field ~= nil and widgets.field ~= nil then
-        field.onClick:AddListener(function() widgets.field:ShowKeyboard(true) end)
+        field.onClick:AddListener(function()
+            -- The controller raises the input above the keyboard within the canvas it is given; the demo has no
+            -- "UI/Canvas" for it to find, so it gets the chat's own.
+            if widgets.keyboard ~= nil and widgets.canvas ~= nil then widgets.keyboard.parentRect = widgets.canvas end
+            widgets.field:ShowKeyboard(true)
+        end)
     end
     local send = find(root, "InputPanel/Container/Send", "Button")
     if send ~= nil then send.onClick:AddListener(function() DemoChat.sendFromField() end) end
@@ -207,7 +212,7 @@ function DemoChat.show(res, canvas, code)
         messages = {}
         for _, m in ipairs(SEED) do messages[#messages + 1] = m end
         messages[#messages + 1] = text("chat_welcome")
-        wire(root)
+        wire(root, canvas)
         print("DemoChat: the chat is open")
         DemoChat.setLanguage(language)
     end, canvas.transform)
