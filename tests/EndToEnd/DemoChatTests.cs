@@ -128,6 +128,7 @@ public sealed class DemoChatTests : DemoModuleTest
         Click(new Vector2(world.X, world.Y));
         Assert.True(Said("DemoChat: the link https://example.com/rules was clicked"), Said());
         Assert.True(chat.Find("Dialog")!.gameObject.activeSelf);
+        Assert.Equal("Open the page?", chat.Find("Dialog/Text")!.GetComponent<MyText>()!.text);
         Click(CentreOf(chat.Find("Dialog")!));
         Assert.False(chat.Find("Dialog")!.gameObject.activeSelf);
 
