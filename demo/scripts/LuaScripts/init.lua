@@ -1,10 +1,12 @@
 -- The start module: the host requires "init" and calls its start. It shows the demo panel, loaded by
 -- short name through the content facade with its list filled one row per icon, and starts the demo's
--- game session. The header's right icon opens the pooled lists, the left one the shop.
+-- game session. The header's right icon opens the pooled lists, the left one the shop, the title the chat.
 local init = {}
 
 -- Opens the shop as soon as the panel is up, for a look at it without a click.
 local OPEN_SHOP_AT_START = false
+-- Opens the chat as soon as the panel is up, in this language ("us", "th" or "cn"); nil leaves it closed.
+local OPEN_CHAT_AT_START = nil
 
 local ICONS = { "coin", "gem", "heart", "star" }
 
@@ -48,7 +50,8 @@ local function showPanel()
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
             -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua), one
-            -- on the left icon the shop (demo/DemoShop.lua). Without the listener binding they stay inert.
+            -- on the left icon the shop (demo/DemoShop.lua), one on the title the chat (demo/DemoChat.lua).
+            -- Without the listener binding they stay inert.
             local listener = ScriptApi ~= nil and ScriptApi.EventTriggerListener or nil
             if listener == nil then
                 print("init: there is no event listener binding; the header icons stay inert")
@@ -59,8 +62,12 @@ local function showPanel()
                 listener.AddListener(panel.transform:Find("Header/LeftIcon").gameObject, "onPointerClick", function()
                     require("demo.DemoShop").toggle(res, canvas)
                 end)
+                listener.AddListener(panel.transform:Find("Header/Title").gameObject, "onPointerClick", function()
+                    require("demo.DemoChat").toggle(res, canvas)
+                end)
             end
             if OPEN_SHOP_AT_START then require("demo.DemoShop").toggle(res, canvas) end
+            if OPEN_CHAT_AT_START ~= nil then require("demo.DemoChat").toggle(res, canvas, OPEN_CHAT_AT_START) end
         end, canvas.transform)
     end, nil)
 end

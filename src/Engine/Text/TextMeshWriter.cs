@@ -110,8 +110,11 @@ internal static class TextMeshWriter
         verts.Add(new UIVertex(new Vector3(q.Left + bottomShift, q.Bottom, 0), color, new Vector4(uv.X, uv.Y, q.Page, 0)));
     }
 
+    // A blank quad samples uv (0, 0), which may lie inside a glyph's corner: it is also fully transparent, so it
+    // never draws a box of whatever coverage that texel holds.
     private static void AddBlank(List<UIVertex> verts, Rect box, Color32 color)
     {
+        color.a = 0;
         verts.Add(new UIVertex(new Vector3(box.xMin, box.yMax, 0), color, Vector4.Zero));
         verts.Add(new UIVertex(new Vector3(box.xMax, box.yMax, 0), color, Vector4.Zero));
         verts.Add(new UIVertex(new Vector3(box.xMax, box.yMin, 0), color, Vector4.Zero));

@@ -138,6 +138,30 @@ public sealed class ScrollPoolTests : ScrollPoolTest
         Assert.Equal(0f, Content.anchoredPosition.Y);
     }
 
+    // A screen that is scaled while its list builds (a canvas scale times an entrance tween half-way through)
+    // must not pass that scale on to its cards: a card keeps the template's own scale and so its drawn size.
+    [Fact]
+    public void Cards_under_a_scaled_panel_keep_the_template_scale_and_draw_at_its_size()
+    {
+        var pool = Make<ScrollPoolVertical>(400, 1000, 400, 100);
+        var panel = Box("Panel", Canvas.transform, 0, 0, 1080, 1920);
+        panel.localScale = new Vector3(0.5f * 0.7f, 0.5f * 0.7f, 1f);
+        View.transform.SetParent(panel, false);
+        Card.SetParent(panel, false);
+        pool.InitPool(20);
+        Frame();
+
+        var card = (RectTransform)CardOf(2).transform;
+        Assert.Equal(Card.localScale, card.localScale);
+        Assert.Equal(Card.lossyScale, card.lossyScale);
+        var corners = new Vector3[4];
+        card.GetWorldCorners(corners);
+        var template = new Vector3[4];
+        Card.GetWorldCorners(template);
+        Assert.Equal(template[2].X - template[0].X, corners[2].X - corners[0].X, 3);
+        Assert.Equal(template[2].Y - template[0].Y, corners[2].Y - corners[0].Y, 3);
+    }
+
     [Fact]
     public void A_list_initialised_while_inactive_builds_once_enabled_and_a_frame_has_ended()
     {

@@ -84,6 +84,8 @@ public class VertexTests
         Assert.Equal(new Vector2(-90, baseline + height), TopLeft(verts, quad));
         Assert.Equal(new Vector2(-90 + width, baseline), BottomRight(verts, quad));
         for (int k = 0; k < 4; k++) Assert.Equal(Vector4.Zero, verts[quad * 4 + k].uv0);
+        // Transparent too: uv (0, 0) may fall on a glyph's corner in the atlas, which must not show as a box.
+        for (int k = 0; k < 4; k++) Assert.Equal(0, verts[quad * 4 + k].color.a);
         for (int u = quad + 1; u < after; u++) Assert.True(IsCollapsed(verts, u), $"unit {u}");
         Assert.Equal(-90 + width, TopLeft(verts, after).X);
     }

@@ -102,7 +102,8 @@ function DemoShop.show(res, canvas)
         print("DemoShop: the shop is open")
         wirePages(root)
         wireButtons(root)
-        -- The lists make their cards at the panel's full size, before the entrance shrinks it.
+        -- The lists make their cards once this frame has ended, while the entrance is already scaling the panel;
+        -- the cards keep their template's own size all the same.
         local rows = component(root, "Pages/Content/RowsPage/Rows", "ScrollPoolVertical")
         if rows ~= nil then fillRows(rows) end
         local grid = component(root, "Pages/Content/GridPage/Grid", "ScrollPoolGrid")

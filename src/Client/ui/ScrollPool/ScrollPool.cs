@@ -337,11 +337,13 @@ public partial class ScrollPool : Behaviour
             var idle = m_idle.Dequeue();
             if (EngineObject.IsAlive(idle)) return idle;
         }
-        var clone = EngineObject.Instantiate(prefab!);
+        // Made straight under the content with the template's local pose: a copy made at the scene root would
+        // take the template's world scale (the canvas scale times any scale tween running on the screen) as its
+        // own, and keep it under the content, drawing every card that much smaller.
+        var clone = EngineObject.Instantiate(prefab!, scrollList!.transform, worldPositionStays: false);
         // A fresh clone must not believe it holds the template's sprite.
         foreach (var image in clone.GetComponentsInChildren<MImage>(includeInactive: true)) image.Init();
         if (!clone.activeSelf) clone.SetActive(true);
-        clone.transform.SetParent(scrollList!.transform, false);
         return clone.GetComponent<CanvasGroup>() ?? clone.AddComponent<CanvasGroup>();
     }
 

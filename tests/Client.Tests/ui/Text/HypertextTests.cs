@@ -1,5 +1,8 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI.Events;
 using Engine.Text;
 using Engine.UI;
 
@@ -26,9 +29,9 @@ public sealed class HypertextTests : UiWorldTest
     }
 
     // Size 20 with the box face: glyphs 10 wide, the first line's glyphs from y 84 to 98 in a 100-high box.
-    ProbeHypertext Link(string text, float width = 400)
+    ProbeHypertext Link(string text, float width = 400, Transform? parent = null)
     {
-        var rt = Box("link", Canvas.transform, 0, 0, width, 100, typeof(ProbeHypertext));
+        var rt = Box("link", parent ?? Canvas.transform, 0, 0, width, 100, typeof(ProbeHypertext));
         var label = rt.GetComponent<ProbeHypertext>()!;
         label.font = BoxFontFace.MakeFont("Box");
         label.fontSize = 20;
@@ -100,6 +103,28 @@ public sealed class HypertextTests : UiWorldTest
         Click(Centre(span.BoundingBoxes[1]));
         Click(Centre(span.BoundingBoxes[0]));
         Assert.Equal("https://a.example/w;https://a.example/w;", Run("return clicked"));
+    }
+
+    // A canvas drawn through a camera sits in the world in front of it, so its local units are not screen pixels
+    // by an inverse transform: the click is mapped through the camera that pressed.
+    [Fact]
+    public void On_a_canvas_drawn_through_a_camera_a_click_on_the_link_box_reaches_the_callback()
+    {
+        var camera = new GameObject("UICamera", typeof(Camera)).GetComponent<Camera>()!;
+        camera.transform.position = new Vector3(3, -2, -10);
+        var cameraCanvas = new GameObject("CameraCanvas", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
+        cameraCanvas.renderMode = RenderMode.ScreenSpaceCamera;
+        cameraCanvas.worldCamera = camera;
+        cameraCanvas.planeDistance = 5;
+        var label = Link("Read the <href=https://a.example/rules>#FF0000#rules</href> first", parent: cameraCanvas.transform);
+        Assert.True(MathF.Abs(label.transform.lossyScale.X - 1f) > 0.01f, "the camera canvas is scaled into the world");
+        var box = Assert.Single(Assert.Single(label.Spans).BoundingBoxes);
+
+        // The link sits at the canvas's bottom-left corner, which covers the screen: box units are screen pixels.
+        Click(Centre(box));
+        Assert.Equal("https://a.example/rules;", Run("return clicked"));
+        Click(new Vector2(box.xMin - 40, box.center.Y));
+        Assert.Equal("https://a.example/rules;", Run("return clicked"));
     }
 
     [Theory]
