@@ -30,6 +30,8 @@ public static class ClientWiring
     public const string TextWidgetsResetLayer = "client text widgets";
     /// <summary>The name the purchase chain registers its engine-reset step under.</summary>
     public const string PurchasesResetLayer = "client purchases";
+    /// <summary>The name the backdrops and world markers register their engine-reset step under.</summary>
+    public const string UiSceneObjectsResetLayer = "client ui backdrops and markers";
 
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
@@ -94,6 +96,14 @@ public static class ClientWiring
         EmojiText.RichTextHooks.CreateOverlayObject = static parent =>
             LuaHelper.GetResManager()?.LoadPrefabSync(EmojiText.RichTextHooks.TemplateName, parent);
         ReloadHooks.ReleaseRichTextCaches = EmojiText.EmojiText.release;
+
+        // Backdrops and world markers: the shared backdrop host and the UI camera, canvas and layer the
+        // markers found are forgotten on a reset, so the next world's are found again.
+        EngineRuntime.SetLayerReset(UiSceneObjectsResetLayer, static () =>
+        {
+            ScriptApi.ShowUIGlasses.ResetStatics();
+            ScriptApi.UIFollowObj.ResetStatics();
+        });
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
