@@ -35,8 +35,11 @@ public sealed class DemoShopExtrasTests : DemoModuleTest
         m_input.MoveTo(new Vector2(-100, -100));
         RenderSystem.backend = m_backend;
         FrameLoop.AddHook(FramePhase.Draw, RenderSystem.DrawFrame, 0, "draw");
+        // The desktop device as the player has it, with a notch to report.
+        DevicePlatform.Reset();
         DevicePlatform.DesktopNotchHeight = NotchPixels;
         ScriptApi.SdkLoader.instance = null;
+        ScriptApi.SdkDesktop.notiHeight = -1;
     }
 
     public override void Dispose()
@@ -44,8 +47,9 @@ public sealed class DemoShopExtrasTests : DemoModuleTest
         RedDotControl.mainLua = null;
         ScriptApi.UIFollowObj.ResetStatics();
         ScriptApi.ShowUIGlasses.ResetStatics();
-        DevicePlatform.DesktopNotchHeight = 0;
+        DevicePlatform.Reset();
         ScriptApi.SdkLoader.instance = null;
+        ScriptApi.SdkDesktop.notiHeight = -1;
         RenderSystem.backend = null;
         base.Dispose();
         Input.ResetForTests();
