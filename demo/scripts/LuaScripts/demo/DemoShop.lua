@@ -75,6 +75,7 @@ local function enter(root)
     panel.localScale = Vector3(0.6, 0.6, 1)
     GameTween.DOScale(panel, 1, 0.3):SetEase(XEase.OutBack):OnComplete(function()
         print("DemoShop: the panel is open")
+        if DemoShop.onOpen ~= nil then DemoShop.onOpen() end
     end)
     local title = panel:Find("Title")
     if title == nil then return end
@@ -177,7 +178,13 @@ end
 local function wireDialog(root, res, canvas)
   local info = component(root, "Pages/Content/ButtonsPage/Info", "Button")
   if info ~= nil then info.onClick:AddListener(function() openDialog(res, canvas) end) end
-  if OPEN_DIALOG_AT_START then openDialog(res, canvas) end
+  -- Once the entrance is over, so the frozen picture shows the shop at its full size.
+  if OPEN_DIALOG_AT_START then
+    DemoShop.onOpen = function()
+      DemoShop.onOpen = nil
+      openDialog(res, canvas)
+    end
+  end
 end
 
 -- The stall marker: a plate over a coin in the world, seen by "Camera/MainCamera", placed in "UI/Canvas".
