@@ -35,6 +35,8 @@ public class ShowUIGlasses : Behaviour
     public LuaFunction? onFinishFunc;
 
     Coroutine? _pending;
+    // The image the capture went on, so a capture replaced while another image still shows it is taken off there.
+    RawImage? _shownOn;
 
     protected override void Awake()
     {
@@ -93,10 +95,16 @@ public class ShowUIGlasses : Behaviour
         if (!ScreenCapture.CaptureScreenshotIntoRenderTexture(capture))
             Log.Warning("ShowUIGlasses: the screen could not be captured; the backdrop stays empty");
         var earlier = mRender;
+        var earlierImage = _shownOn;
         mRender = capture;
+        _shownOn = rawImage;
         if (rawImage != null && IsAlive(rawImage)) rawImage.texture = capture.texture;
         // The earlier capture is off every image that showed it from this show on.
-        if (earlier != null && !ReferenceEquals(earlier, capture)) earlier.Release();
+        if (earlier != null)
+        {
+            if (earlierImage != null && IsAlive(earlierImage) && ReferenceEquals(earlierImage.texture, earlier.texture)) earlierImage.texture = null;
+            earlier.Release();
+        }
         CallFinish();
     }
 
@@ -110,8 +118,12 @@ public class ShowUIGlasses : Behaviour
     void ReleaseCapture()
     {
         var capture = mRender;
+        var image = _shownOn;
         mRender = null;
-        capture?.Release();
+        _shownOn = null;
+        if (capture == null) return;
+        if (image != null && IsAlive(image) && ReferenceEquals(image.texture, capture.texture)) image.texture = null;
+        capture.Release();
     }
 
     void CallFinish()

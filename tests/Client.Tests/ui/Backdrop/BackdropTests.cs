@@ -108,6 +108,24 @@ public sealed class BackdropTests : UiWorldTest
     }
 
     [Fact]
+    public void A_capture_replaced_or_released_is_taken_off_the_image_that_still_showed_it()
+    {
+        var other = Box("Other", Canvas.transform, -300, -300, 10, 10, typeof(RawImage)).GetComponent<RawImage>()!;
+        Set("other", other);
+        Run("glasses:ShowRendererScreen(other, true, onFinish)");
+        Frame();
+        Assert.NotNull(other.texture);
+        Run("glasses:ShowRendererScreen(raw, true, onFinish)");
+        Frame();
+        Assert.Null(other.texture);
+        Assert.NotNull(_raw.texture);
+
+        EngineObject.Destroy(_glasses.gameObject);
+        Frame();
+        Assert.Null(_raw.texture);
+    }
+
+    [Fact]
     public void The_first_host_is_the_instance_and_destroying_it_releases_its_capture()
     {
         var second = new GameObject("Other").AddComponent<ShowUIGlasses>()!;
