@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["telemetry"] = TelemetryEnvelopeBench.Run,
     ["patch"] = PatchBench.Run,
     ["tween"] = TweenBench.Run,
+    ["markers"] = MarkerBench.Run,
     ["patch-download"] = PatchDownloadBench.Run,
     ["cjk-atlas"] = GlyphAtlasBench.Run,
     ["rich-text"] = RichTextBench.Run,

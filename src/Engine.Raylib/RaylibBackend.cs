@@ -267,6 +267,37 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     public bool SaveScreenshot(string path) => _screenshots.Save(path, InFrame);
 
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+
+    public bool CopyScreenTo(RenderTexture target)
+    {
+        if (target is null)
+        {
+            Log.Warning("render: no render texture to copy the screen into");
+            return false;
+        }
+        if (!_window.IsOpen || !_frameHoldsPicture && !InFrame)
+        {
+            Log.Warning("render: nothing to copy yet (no frame has been drawn)");
+            return false;
+        }
+        if (InFrame) Flush();
+        var dst = _gpu.Target(target);
+        if (dst.Id == 0) return false;
+        // A blit on the GPU: both targets keep rows bottom-up, so the copy needs no flip. Scissor would clip it.
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _frame.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, dst.Id);
+        RlglExtras.BlitFramebuffer(0, 0, _frame.Texture.Width, _frame.Texture.Height, 0, 0, target.width, target.height, (int)GlColorBufferBit);
+        if (InFrame)
+        {
+            Rlgl.EnableFramebuffer(_fbo);
+            ApplyViewportAndScissor();
+        }
+        else Rlgl.DisableFramebuffer();
+        return true;
+    }
+
     public void Dispose()
     {
         if (!_window.IsOpen) return;

@@ -30,6 +30,8 @@ public static class ClientWiring
     public const string TextWidgetsResetLayer = "client text widgets";
     /// <summary>The name the purchase chain registers its engine-reset step under.</summary>
     public const string PurchasesResetLayer = "client purchases";
+    /// <summary>The name the backdrops and world markers register their engine-reset step under.</summary>
+    public const string UiSceneObjectsResetLayer = "client ui backdrops and markers";
 
     /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
     public const string TriggerArbitrationResetLayer = "client trigger arbitration";
@@ -103,6 +105,13 @@ public static class ClientWiring
 
         // Triggers: the arbitration's pairs and queues belong to the world (and the Lua state) being torn down.
         EngineRuntime.SetLayerReset(TriggerArbitrationResetLayer, GamePlay.CollisionLayerController.ResetAll);
+        // Backdrops and world markers: the shared backdrop host and the UI camera, canvas and layer the
+        // markers found are forgotten on a reset, so the next world's are found again.
+        EngineRuntime.SetLayerReset(UiSceneObjectsResetLayer, static () =>
+        {
+            ScriptApi.ShowUIGlasses.ResetStatics();
+            ScriptApi.UIFollowObj.ResetStatics();
+        });
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;

@@ -236,6 +236,38 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public bool SaveScreenshot(string path) => _screenshots.Save(path, InFrame);
 
+    public bool CopyScreenTo(RenderTexture target)
+    {
+        if (target is null)
+        {
+            Log.Warning("headless: no render texture to copy the screen into");
+            return false;
+        }
+        var dst = (RenderTargetTexture)target.texture;
+        dst.EnsurePixels();
+        if (ReferenceEquals(dst.pixels, _screen.pixels)) return true;
+        int sw = _screen.width, sh = _screen.height, tw = dst.width, th = dst.height;
+        var src = _screen.pixels;
+        var to = dst.pixels;
+        for (var y = 0; y < th; y++)
+        {
+            var sy = (int)((long)y * sh / th);
+            for (var x = 0; x < tw; x++)
+            {
+                var sx = (int)((long)x * sw / tw);
+                var s = (sy * sw + sx) * 4;
+                var d = (y * tw + x) * 4;
+                to[d] = src[s];
+                to[d + 1] = src[s + 1];
+                to[d + 2] = src[s + 2];
+                // The screen is opaque; what blending left in its alpha channel is not part of the picture.
+                to[d + 3] = 255;
+            }
+        }
+        dst.Apply();
+        return true;
+    }
+
     // ---- internals ----
 
     void BindTarget(Texture2D target)

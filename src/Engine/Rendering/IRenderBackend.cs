@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Logging;
 using Engine.Mathematics;
 using Engine.UI;
 
@@ -67,4 +68,16 @@ public interface IRenderBackend
     /// between frames, at once from the last finished frame. False, with a log line, if it cannot.
     /// </summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>
+    /// Copies the screen's pixels into <paramref name="target"/>'s colour buffer (stretched when the sizes differ),
+    /// opaque, rows bottom-up: within a frame what has been drawn so far, between frames the last finished frame.
+    /// The copy stays on the back end's side (no read-back), so a backdrop costs one blit. False, with a log
+    /// line, when the back end cannot.
+    /// </summary>
+    bool CopyScreenTo(RenderTexture target)
+    {
+        Log.Warning($"render: this back end cannot copy the screen into render texture '{target?.name}'");
+        return false;
+    }
 }

@@ -23,6 +23,27 @@ public static class ScreenCapture
         return b.CaptureScreen();
     }
 
+    /// <summary>
+    /// Copies the frame into <paramref name="target"/> (stretched to its size), without a read-back to the CPU.
+    /// Call it after <see cref="WaitForEndOfFrame"/> to get the whole frame. False, with a log line, without a
+    /// back end or a target.
+    /// </summary>
+    public static bool CaptureScreenshotIntoRenderTexture(RenderTexture? target)
+    {
+        var b = RenderSystem.backend;
+        if (b is null)
+        {
+            Log.Warning("ScreenCapture: no render back end; nothing to capture");
+            return false;
+        }
+        if (target is null)
+        {
+            Log.Warning("ScreenCapture: no render texture to capture into");
+            return false;
+        }
+        return b.CopyScreenTo(target);
+    }
+
     /// <summary>Writes the frame to a PNG (when the frame ends, if called during one).</summary>
     public static bool CaptureScreenshot(string path)
     {

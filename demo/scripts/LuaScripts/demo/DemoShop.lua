@@ -53,6 +53,7 @@ local function wireButtons(root)
         coins = coins + n
         if count ~= nil then count.text = "Coins: " .. coins end
         print("DemoShop: " .. why .. ", " .. coins .. " coins")
+        if DemoShop.onCoins ~= nil then DemoShop.onCoins(coins, why) end
     end
     local buy = component(root, "Pages/Content/ButtonsPage/Buy", "ButtonEx")
     if buy ~= nil then
@@ -74,6 +75,7 @@ local function enter(root)
     panel.localScale = Vector3(0.6, 0.6, 1)
     GameTween.DOScale(panel, 1, 0.3):SetEase(XEase.OutBack):OnComplete(function()
         print("DemoShop: the panel is open")
+        if DemoShop.onOpen ~= nil then DemoShop.onOpen() end
     end)
     local title = panel:Find("Title")
     if title == nil then return end
@@ -85,6 +87,156 @@ local function enter(root)
         :AppendCallback(function() print("DemoShop: the sequence is done") end)
 end
 
+-- ---- the shop's screen furniture: tabs with red dots, a power bar, a dialog over a frozen backdrop, and a
+-- marker over a stall in the world. Each piece is wired by its own function below.
+
+-- Opens the About dialog as soon as the shop is up, for a look at the backdrop without a click.
+local OPEN_DIALOG_AT_START = false
+
+local TABS = { { key = "shop.offers", page = 0 }, { key = "shop.items", page = 1 }, { key = "shop.more", page = 2 } }
+
+-- The dots: the items and the more pages start with news; a tab's click turns to its page and marks it seen.
+local function wireTabs(root)
+  local dots = require("demo.RedDotManager")
+  local pages = component(root, "Pages", "CenterOnChild")
+  for i, tab in ipairs(TABS) do
+    local button = component(root, "Tabs/Tab" .. (i - 1), "Button")
+    if button ~= nil then
+      button.onClick:AddListener(function()
+        if pages ~= nil then pages:CenterOn(tab.page) end
+        dots.setNews(tab.key, false)
+      end)
+    end
+  end
+end
+
+-- The power bar's fill changes sprite by bands: low under 0.3, middle under 0.7, high from there.
+local function wirePower(root)
+  local power = component(root, "Pages/Content/ButtonsPage/Power", "MySlider")
+  if power == nil then return function() end end
+  local fill = power.fillRect.gameObject:GetComponent("Image")
+  local shownSprite = nil
+  local function setPower(coins)
+    power.value = math.min(1, coins / 30)
+    local name = fill.sprite ~= nil and fill.sprite.name or "none"
+    if name ~= shownSprite then
+      shownSprite = name
+      print("DemoShop: the power bar shows " .. name)
+    end
+  end
+  setPower(2)
+  return setPower
+end
+
+local dialog = nil
+
+local function dialogBackdrop()
+  return component(dialog, "Backdrop", "RawImage")
+end
+
+local function closeDialog()
+  local glasses = ScriptApi.ShowUIGlasses.Instance
+  if dialog == nil or IsNull(dialog) or glasses == nil then return end
+  glasses:ShowRendererScreen(dialogBackdrop(), false, function()
+    dialog:SetActive(false)
+    print("DemoShop: the dialog is closed")
+  end)
+end
+
+-- The dialog hides while the screen is captured at the end of the frame, then shows over the picture.
+local function presentDialog()
+  local glasses = ScriptApi.ShowUIGlasses.Instance
+  if glasses == nil then
+    print("DemoShop: there is no backdrop host; the dialog opens without one")
+    dialog:SetActive(true)
+    return
+  end
+  dialog:SetActive(false)
+  glasses:ShowRendererScreen(dialogBackdrop(), true, function()
+    dialog:SetActive(true)
+    print("DemoShop: the dialog is open over a frozen backdrop")
+  end)
+end
+
+local function openDialog(res, canvas)
+  if dialog ~= nil and not IsNull(dialog) then
+    presentDialog()
+    return
+  end
+  res:LoadPrefabAsync("ShopDialog", function(d)
+    if d == nil then
+      print("DemoShop: the dialog could not be loaded")
+      return
+    end
+    dialog = d
+    local close = component(d, "Box/Close", "Button")
+    if close ~= nil then close.onClick:AddListener(closeDialog) end
+    presentDialog()
+  end, canvas.transform)
+end
+
+local function wireDialog(root, res, canvas)
+  local info = component(root, "Pages/Content/ButtonsPage/Info", "Button")
+  if info ~= nil then info.onClick:AddListener(function() openDialog(res, canvas) end) end
+  -- Once the entrance is over, so the frozen picture shows the shop at its full size.
+  if OPEN_DIALOG_AT_START then
+    DemoShop.onOpen = function()
+      DemoShop.onOpen = nil
+      openDialog(res, canvas)
+    end
+  end
+end
+
+-- The stall marker: a plate over a coin in the world, seen by "Camera/MainCamera", placed in "UI/Canvas".
+-- The scene's camera and UI are used when it has them; else the shop brings plain ones.
+local function loadUnless(res, path, template, done)
+  if Engine.Core.GameObject.Find(path) ~= nil then
+    done()
+    return
+  end
+  res:LoadPrefabAsync(template, function(go)
+    if go == nil then
+      print("DemoShop: " .. template .. " could not be loaded")
+      return
+    end
+    done()
+  end, nil)
+end
+
+local marker = nil
+
+local function showMarker(res)
+  if marker ~= nil then return end
+  marker = false
+  loadUnless(res, "Camera/MainCamera", "ShopCamera", function()
+    loadUnless(res, "UI/Canvas", "ShopMarkerUI", function()
+      res:LoadPrefabAsync("ShopStall", function(stall)
+        if stall == nil then return end
+        local canvas = Engine.Core.GameObject.Find("UI/Canvas")
+        res:LoadPrefabAsync("ShopMarker", function(plate)
+          if plate == nil then return end
+          marker = plate:GetComponent("ScriptApi.UIFollowObj")
+          marker:setTarget(stall)
+          marker:setPosAdjust(0, 70)
+          print("DemoShop: the marker follows the stall")
+        end, canvas.transform)
+      end, nil)
+    end)
+  end)
+end
+
+-- Tabs, power bar, dialog and marker; the gift brings news to the offers tab and the coins fill the bar.
+local function wireExtras(root, res, canvas)
+  wireTabs(root)
+  local setPower = wirePower(root)
+  DemoShop.onCoins = function(coins, why)
+    setPower(coins)
+    if why == "the gift was opened" then require("demo.RedDotManager").setNews("shop.offers", true) end
+  end
+  wireDialog(root, res, canvas)
+  showMarker(res)
+end
+
 local shown = nil
 local loading = false
 
@@ -92,6 +244,10 @@ local loading = false
 function DemoShop.show(res, canvas)
     if loading then return end
     loading = true
+    -- The dots register with the manager as the shop is made, so the manager comes first.
+    local dots = require("demo.RedDotManager")
+    dots.setNews("shop.items", true)
+    dots.setNews("shop.more", true)
     res:LoadPrefabAsync("DemoShop", function(root)
         loading = false
         if root == nil then
@@ -102,6 +258,7 @@ function DemoShop.show(res, canvas)
         print("DemoShop: the shop is open")
         wirePages(root)
         wireButtons(root)
+        wireExtras(root, res, canvas)
         -- The lists make their cards once this frame has ended, while the entrance is already scaling the panel;
         -- the cards keep their template's own size all the same.
         local rows = component(root, "Pages/Content/RowsPage/Rows", "ScrollPoolVertical")
