@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Time = Engine.Time.Time;
+
+namespace Vantor.Cameras;
+
+public abstract partial class CameraBase
+{
+    /// <summary>
+    /// How far from the camera a ground point may be taken when the view barely looks down (or not at all): a
+    /// pitch of 0 would put it at infinity, so it stops where the camera stops drawing.
+    /// </summary>
+    public const float farGroundDistance = 1000f;
+
+    static readonly Vector3 s_forward = Vector3.UnitZ, s_backward = -Vector3.UnitZ;
+
+    /// <summary>The ground point under the screen point, by <see cref="HeightScreenDepth"/>.</summary>
+    public Vector3 GroundPoint(Vector2 screenPoint) => HeightScreenDepth.GetIntersectionPoint(cam, screenPoint);
+
+    /// <summary>The ground point under a viewport point (0..1).</summary>
+    public Vector3 ViewportGroundPoint(float x, float y)
+    {
+        if (cam == null) return new Vector3(0f, HeightScreenDepth.height, 0f);
+        var r = cam.pixelRect;
+        return GroundPoint(new Vector2(r.x + x * r.width, r.y + y * r.height));
+    }
+
+    /// <summary>The ground point the camera at <paramref name="pos"/> with <paramref name="rot"/> looks at.</summary>
+    public Vector3 CalculateNewCenter(Vector3 pos, Quaternion rot)
+    {
+        var e = PitchYaw(rot);
+        var d = Vector3.Transform(s_forward, Rotation.Euler(0f, e.Y, 0f));
+        d = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
+        float along = pos.Y / MathF.Tan(e.X * Rotation.Deg2Rad);
+        // A level or upward view never meets the ground: stop at the drawing distance instead of infinity.
+        if (!float.IsFinite(along)) along = float.IsNaN(along) ? 0f : MathF.CopySign(farGroundDistance, along);
+        along = Math.Clamp(along, -farGroundDistance, farGroundDistance);
+        var center = new Vector3(pos.X, 0f, pos.Z) + d * along;
+        return IsFinite(center) ? center : Vector3.Zero;
+    }
+
+    /// <summary>center + rot × (backward × distance).</summary>
+    public Vector3 CalculateNewPosition(Vector3 center, Quaternion rot, float distance) =>
+        center + Vector3.Transform(s_backward * distance, SafeRotation(rot));
+
+    /// <summary>|pos.y / cos(90° − pitch)|, at most <see cref="farGroundDistance"/> (a level view would give infinity).</summary>
+    public float CalculateDistanceFromPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        float p = PitchYaw(rot).X;
+        float d = MathF.Abs(pos.Y / MathF.Cos((90f - p) * Rotation.Deg2Rad));
+        return float.IsFinite(d) ? MathF.Min(d, farGroundDistance) : (float.IsNaN(d) ? 0f : farGroundDistance);
+    }
+
+    /// <summary>The ground point under the camera's line of sight: pos minus the view offset, on the ground.</summary>
+    public Vector3 CalculateOffsetFromPosition(Vector3 pos, Quaternion rot, float distance)
+    {
+        var v = Vector3.Transform(s_backward * distance, SafeRotation(rot));
+        return new Vector3(pos.X - v.X, 0f, pos.Z - v.Z);
+    }
+
+    /// <summary>|camPos − worldPoint| × multiplier, kept in [min, max].</summary>
+    public static float CalculateClampedDistance(Vector3 camPos, Vector3 worldPoint, Vector2 minMaxDistance, float multiplier = 1f)
+    {
+        float d = Vector3.Distance(camPos, worldPoint) * multiplier;
+        if (d < minMaxDistance.X) return minMaxDistance.X;
+        return d > minMaxDistance.Y ? minMaxDistance.Y : d;
+    }
+
+    /// <summary>The single-limit form: always the limit.</summary>
+    public static float CalculateClampedDistance(Vector3 camPos, Vector3 worldPoint, float minMaxDistance, float multiplier = 1f) =>
+        CalculateClampedDistance(camPos, worldPoint, new Vector2(minMaxDistance, minMaxDistance), multiplier);
+
+    /// <summary>The point kept inside the limits when there are any.</summary>
+    public Vector3 ClampPointsXZ(Vector3 p) => camBounds != null ? camBounds.ClampPointsXZ(p) : p;
+
+    public bool IsUsingCameraEdgeBoundaries() => camBounds != null && camBounds.mode == CameraBoundaries.Mode.CameraEdges;
+
+    /// <summary>
+    /// Pushes the camera back towards the limits by the overshoot of the checked viewport corners' ground points,
+    /// a fraction of it per frame set by the limits' elasticity. <paramref name="clampApplied"/> reports an
+    /// overshoot above 0.001 even when the elasticity lets nothing through.
+    /// </summary>
+    public Vector3 ClampCameraCorners(Vector3 finalPosition, out bool clampApplied, bool bottomEdges = true, bool topEdges = true)
+    {
+        clampApplied = false;
+        if (!IsUsingCameraEdgeBoundaries() || cam == null) return finalPosition;
+        var sum = Vector3.Zero;
+        if (bottomEdges) sum += CornerCorrection(0f, 0f) + CornerCorrection(1f, 0f);
+        if (topEdges) sum += CornerCorrection(1f, 1f) + CornerCorrection(0f, 1f);
+        clampApplied = sum.Length() > 0.001f;
+        float k = Math.Clamp(Time.deltaTime * (1f - camBounds!.edgeElasticity) * 60f, 0f, 1f);
+        if (float.IsNaN(k)) k = 0f;
+        var result = finalPosition + sum * k;
+        return IsFinite(result) ? result : finalPosition;
+    }
+
+    Vector3 CornerCorrection(float x, float y)
+    {
+        var w = ViewportGroundPoint(x, y);
+        return ClampPointsXZ(w) - w;
+    }
+
+    protected static Quaternion SafeRotation(Quaternion q) => CameraMath.SafeRotation(q);
+}
