@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.App;
+using Engine.Input.Gestures;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Time = Engine.Time.Time;
@@ -85,21 +87,51 @@ public abstract partial class CameraBase
     {
         clampApplied = false;
         if (!IsUsingCameraEdgeBoundaries() || cam == null) return finalPosition;
+        return ClampCameraCorners(cam.GetState(), finalPosition, out clampApplied, bottomEdges, topEdges);
+    }
+
+    /// <summary>
+    /// The edge clamp as seen from a camera state: what <see cref="ClampCameraCorners(Vector3, out bool, bool, bool)"/>
+    /// gives with the camera at <paramref name="view"/>'s pose. The focus searches test up to 1,998 camera
+    /// positions in one frame this way, without moving the camera object for each.
+    /// </summary>
+    protected Vector3 ClampCameraCorners(in CameraState view, Vector3 finalPosition, out bool clampApplied, bool bottomEdges, bool topEdges)
+    {
+        clampApplied = false;
+        var limits = camBounds;
+        if (limits == null || limits.mode != CameraBoundaries.Mode.CameraEdges || cam == null) return finalPosition;
+        var target = cam.targetTexture;
+        int width = target?.width ?? Screen.width, height = target?.height ?? Screen.height;
+        var viewport = CameraMath.ViewportPixels(view, width, height);
+        float plane = HeightScreenDepth.height;
         var sum = Vector3.Zero;
-        if (bottomEdges) sum += CornerCorrection(0f, 0f) + CornerCorrection(1f, 0f);
-        if (topEdges) sum += CornerCorrection(1f, 1f) + CornerCorrection(0f, 1f);
+        if (bottomEdges)
+        {
+            sum += CornerCorrection(limits, view, plane, width, height, new Vector2(viewport.X, viewport.Y));
+            sum += CornerCorrection(limits, view, plane, width, height, new Vector2(viewport.XMax, viewport.Y));
+        }
+        if (topEdges)
+        {
+            sum += CornerCorrection(limits, view, plane, width, height, new Vector2(viewport.XMax, viewport.YMax));
+            sum += CornerCorrection(limits, view, plane, width, height, new Vector2(viewport.X, viewport.YMax));
+        }
         clampApplied = sum.Length() > 0.001f;
-        float k = Math.Clamp(Time.deltaTime * (1f - camBounds!.edgeElasticity) * 60f, 0f, 1f);
+        float k = Math.Clamp(Time.deltaTime * (1f - limits.edgeElasticity) * 60f, 0f, 1f);
         if (float.IsNaN(k)) k = 0f;
         var result = finalPosition + sum * k;
         return IsFinite(result) ? result : finalPosition;
     }
 
-    Vector3 CornerCorrection(float x, float y)
+    // The corner's ground point, where the camera's own ray through that screen point meets the plane, clamped.
+    static Vector3 CornerCorrection(CameraBoundaries limits, in CameraState view, float plane, int width, int height, Vector2 screen)
     {
-        var w = ViewportGroundPoint(x, y);
-        return ClampPointsXZ(w) - w;
+        var (origin, direction) = CameraMath.ScreenPointToRay(view, screen, width, height);
+        GestureMath.TryRayOnPlane(new Ray(origin, direction), plane, view.FarClip, out var w);
+        return limits.ClampPointsXZ(w) - w;
     }
+
+    /// <summary>The camera's state now (the pose the searches replace), or a default one without a camera.</summary>
+    protected CameraState ViewState() => cam != null ? cam.GetState() : new CameraState();
 
     protected static Quaternion SafeRotation(Quaternion q) => CameraMath.SafeRotation(q);
 }

@@ -221,19 +221,20 @@ public class CameraIsometricOrtho : CameraOrthoBase
 
     /// <summary>
     /// The point the focus glide goes to: the target, or on each axis a little short of the first test position
-    /// at which the view would meet the edge limits. The camera is moved for the tests and put back.
+    /// at which the view would meet the edge limits. Each test looks from the camera as it is, moved to the test
+    /// position; the camera object itself stays where it is.
     /// </summary>
     public Vector3 FocusStop(Vector3 start, Vector3 target)
     {
         var r = target;
         // Without edge limits no test can apply: the glide goes to the full target.
         if (!IsUsingCameraEdgeBoundaries()) return r;
-        var t = transform;
+        var view = ViewState();
         for (int i = 1; i < focusSearchSteps; i++)
         {
             var probe = new Vector3(start.X + i / (float)focusSearchSteps * (target.X - start.X), focusSearchHeight, start.Z);
-            t.position = probe;
-            ClampCameraCorners(probe, out bool applied, true, true);
+            view.Position = probe;
+            ClampCameraCorners(view, probe, out bool applied, true, true);
             if (!applied) continue;
             r.X = start.X + (target.X - start.X) * Clamp01((i - focusOnAdjust) / focusSearchSteps);
             r.Y = focusSearchHeight;
@@ -243,13 +244,12 @@ public class CameraIsometricOrtho : CameraOrthoBase
         for (int j = 1; j < focusSearchSteps; j++)
         {
             var probe = new Vector3(start.X, focusSearchHeight, start.Z + j / (float)focusSearchSteps * (target.Z - start.Z));
-            t.position = probe;
-            ClampCameraCorners(probe, out bool applied, true, true);
+            view.Position = probe;
+            ClampCameraCorners(view, probe, out bool applied, true, true);
             if (!applied) continue;
             r.Z = start.Z + (target.Z - start.Z) * Clamp01((j - focusOnAdjust) / focusSearchSteps);
             break;
         }
-        t.position = start;
         return r;
     }
 

@@ -157,17 +157,17 @@ public class CameraTopDownOrtho : CameraOrthoBase
             });
     }
 
-    // The edge search: the camera is moved to each test position and put back before the frame is drawn.
+    // The edge search: each test looks from the camera moved to the test position; the object stays put.
     Vector3 FocusStop(Vector3 s, Vector3 target, Vector3 o)
     {
         if (!IsUsingCameraEdgeBoundaries()) return o;
-        var t = transform;
+        var view = ViewState();
         for (int i = 1; i < CameraIsometricOrtho.focusSearchSteps; i++)
         {
             float k = i / (float)CameraIsometricOrtho.focusSearchSteps;
             var probe = new Vector3(s.X + k * (target.X - s.X), s.Y + k * (target.Y - s.Y), s.Z);
-            t.position = probe;
-            var clamped = ClampCameraCorners(probe, out bool applied, true, true);
+            view.Position = probe;
+            var clamped = ClampCameraCorners(view, probe, out bool applied, true, true);
             if (!applied) continue;
             o.X = clamped.X;
             o.Y = clamped.Y;
@@ -177,13 +177,12 @@ public class CameraTopDownOrtho : CameraOrthoBase
         {
             float k = j / (float)CameraIsometricOrtho.focusSearchSteps;
             var probe = new Vector3(s.X, s.Y + k * (target.Y - s.Y), s.Z + k * (target.Z - s.Z));
-            t.position = probe;
-            var clamped = ClampCameraCorners(probe, out bool applied, true, true);
+            view.Position = probe;
+            var clamped = ClampCameraCorners(view, probe, out bool applied, true, true);
             if (!applied) continue;
             o.Z = clamped.Z;
             break;
         }
-        t.position = s;
         return o;
     }
 

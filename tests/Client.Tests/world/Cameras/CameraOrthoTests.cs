@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Physics;
 using LuaHost;
 using LuaHost.References;
 using Vantor.Cameras;
@@ -153,6 +154,36 @@ public sealed class CameraOrthoTests : CameraWorldTest
         Assert.Equal(new[] { 2 }, calls);
         Assert.False(mode.disableMoves);
         Assert.Equal(-20f, mode.finalOffset.X, 2);
+    }
+
+    [Fact]
+    public void A_focus_under_edge_limits_stops_short_of_the_first_step_that_meets_them()
+    {
+        var mode = Isometric();
+        mode.setFocusOnEnable(true);
+        var limits = mode.gameObject.AddComponent<CameraBoundaries>()!;
+        limits.type = CameraBoundaries.Type.Rectangle;
+        limits.mode = CameraBoundaries.Mode.CameraEdges;
+        var box = new GameObject("limits").AddComponent<BoxCollider>()!;
+        box.size = new Vector3(20f, 1f, 60f);
+        limits.boxCollider = box;
+        mode.camBounds = limits;
+        var start = mode.transform.position;
+        var target = Standing(30f, 0f);
+
+        // The view is 2 × 5 × 828/1792 wide, so it meets x = 10 at step 257 of 1000 towards x 30: 10 steps back is 7.41.
+        CameraBase.FocusOnObject(target, (Action?)null);
+        Step(70);
+        Assert.False(mode.disableMoves);
+        AssertNear(new Vector3(30f * 247 / 1000f, 10f, start.Z), mode.transform.position, 1e-3f);
+        Assert.True(mode.ViewportGroundPoint(1f, 0f).X <= 10f);
+
+        // From there the limit is met within the first 20 steps: no move along x at all.
+        mode.focusOnAdjust = 20f;
+        var before = mode.transform.position;
+        CameraBase.FocusOnObject(target, (Action?)null);
+        Step(70);
+        Assert.Equal(before.X, mode.transform.position.X, 3);
     }
 
     [Fact]
