@@ -45,6 +45,15 @@ public abstract partial class CameraBase
     /// <summary>True while a focus-complete callback is set.</summary>
     public static bool hasFocusCompleteCallBack => s_focusCompleteCallBack != null || s_focusCompleteLua != null;
 
+    /// <summary>Forgets the process-wide camera state: the shared ground point, the focus-complete callback, the switcher.</summary>
+    public static void ResetStatics()
+    {
+        worldPointCameraCenter = System.Numerics.Vector3.Zero;
+        s_focusCompleteCallBack = null;
+        s_focusCompleteLua = null;
+        CameraModeSwitcher.Instance = null;
+    }
+
     /// <summary>
     /// Calls the focus-complete callback when one is set. A script function whose state has closed (a restart
     /// came in between) is skipped, and a failing callback is logged.
