@@ -20,11 +20,11 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["telemetry"] = TelemetryEnvelopeBench.Run,
     ["patch"] = PatchBench.Run,
     ["tween"] = TweenBench.Run,
+    ["camera-focus"] = CameraFocusBench.Run,
     ["patch-download"] = PatchDownloadBench.Run,
     ["cjk-atlas"] = GlyphAtlasBench.Run,
     ["rich-text"] = RichTextBench.Run,
     ["receipt-check"] = ReceiptCheckBench.Run,
-    ["camera-focus"] = CameraFocusBench.Run,
 };
 
 if (args.Length == 0)
