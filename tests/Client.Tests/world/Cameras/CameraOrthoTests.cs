@@ -70,6 +70,26 @@ public sealed class CameraOrthoTests : CameraWorldTest
         AssertNear(mode.finalPosition, mode.transform.position);
     }
 
+    [Theory]
+    [InlineData(typeof(CameraIsometricOrtho))]
+    [InlineData(typeof(CameraTopDownOrtho))]
+    public void A_pinch_away_from_the_centre_zooms_about_the_fingers(Type modeType)
+    {
+        var go = modeType == typeof(CameraTopDownOrtho)
+            ? CameraObject(new Vector3(0f, 20f, 0f), new Vector3(90f, 0f, 0f), true, 5f, modeType)
+            : Isometric().gameObject;
+        var mode = (CameraOrthoBase)go.GetComponent(modeType)!;
+        Step();
+        var centre = new Vector2(200, 500);
+        Fingers.Down(1, centre - new Vector2(100, 0)).Down(2, centre + new Vector2(100, 0));
+        Step();
+        var under = mode.GroundPoint(centre);
+        Fingers.Move(1, centre - new Vector2(50, 0)).Move(2, centre + new Vector2(50, 0));
+        Step();
+        Assert.Equal(10f, mode.size, 3);
+        AssertNear(under, mode.GroundPoint(centre), 1e-2f);
+    }
+
     [Fact]
     public void One_finger_turns_the_yaw_but_not_the_pitch_unless_allowed()
     {
