@@ -84,6 +84,29 @@ public sealed class CameraPerspectiveTests : CameraWorldTest
         Assert.Single(events);
     }
 
+    // Limits reaching 5 units beyond the looked-at point: at pitch 35 only the far (top) corners are past them,
+    // and those are checked only when the view looks down more steeply than 60°.
+    [Theory]
+    [InlineData(35f, false)]
+    [InlineData(70f, true)]
+    public void The_edge_clamp_checks_the_far_corners_only_when_looking_steeply_down(float pitch, bool pushed)
+    {
+        var mode = Perspective(pitch: pitch);
+        var limits = mode.gameObject.AddComponent<CameraBoundaries>()!;
+        limits.type = CameraBoundaries.Type.Rectangle;
+        limits.mode = CameraBoundaries.Mode.CameraEdges;
+        var box = new GameObject("limits").AddComponent<Engine.Physics.BoxCollider>()!;
+        box.center = new Vector3(0f, 0f, -2.5f);
+        box.size = new Vector3(200f, 1f, 15f);
+        limits.boxCollider = box;
+        mode.camBounds = limits;
+        float before = mode.transform.position.Z;
+        Step(5);
+        if (pushed) Assert.True(mode.transform.position.Z < before - 0.1f, "pushed back from the far edge");
+        else Assert.Equal(before, mode.transform.position.Z, 4);
+        Assert.Equal(pitch, mode.currentPitch, 3);
+    }
+
     [Fact]
     public void One_finger_orbits_scaled_by_the_field_of_view_and_the_pitch_stays_in_its_limits()
     {

@@ -88,12 +88,12 @@ public abstract class CameraWorldTest : EngineWorldTest
         return go.GetComponent<CameraIsometricOrtho>()!;
     }
 
-    /// <summary>A standalone perspective camera at pitch 35 looking at <paramref name="offset"/> from <paramref name="distance"/>, fov 55, after its first frame.</summary>
-    protected CameraPerspective Perspective(Vector3 offset = default, float distance = 10f)
+    /// <summary>A standalone perspective camera (pitch 35 unless given) looking at <paramref name="offset"/> from <paramref name="distance"/>, fov 55, after its first frame.</summary>
+    protected CameraPerspective Perspective(Vector3 offset = default, float distance = 10f, float pitch = 35f)
     {
-        var rotation = Rotation.Euler(35f, 0f, 0f);
+        var rotation = Rotation.Euler(pitch, 0f, 0f);
         var position = offset + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation);
-        var go = CameraObject(position, new Vector3(35f, 0f, 0f), false, 55f, typeof(CameraPerspective));
+        var go = CameraObject(position, new Vector3(pitch, 0f, 0f), false, 55f, typeof(CameraPerspective));
         Step();
         return go.GetComponent<CameraPerspective>()!;
     }
