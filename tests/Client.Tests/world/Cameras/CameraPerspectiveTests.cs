@@ -108,6 +108,36 @@ public sealed class CameraPerspectiveTests : CameraWorldTest
     }
 
     [Fact]
+    public void A_reset_glides_back_to_the_first_frame_pose_or_to_the_one_the_scripts_recorded()
+    {
+        var mode = Perspective(new Vector3(2f, 0f, 3f), 12f);
+        Fingers.Down(1, new Vector2(400, 900));
+        Step();
+        Fingers.Move(1, new Vector2(560, 900));
+        Step();
+        Fingers.LiftAll();
+        Mouse.Scroll(new Vector2(0, 3));
+        Step();
+        Assert.NotEqual(0f, mode.currentYaw);
+        mode.ResetCamera();
+        Assert.True(mode.disableMoves);
+        Step(70);
+        Assert.False(mode.disableMoves);
+        Assert.Equal(0f, mode.currentYaw, 3);
+        Assert.Equal(12f, mode.finalDistance, 3);
+        AssertNear(new Vector3(2f, 0f, 3f), mode.finalOffset, 1e-3f);
+
+        mode.SetResetValues(new Vector3(-5f, 0f, 1f), Engine.Mathematics.Rotation.Euler(50f, 90f, 0f), 20f);
+        mode.ResetCamera();
+        Step(70);
+        Assert.Equal(50f, mode.currentPitch, 3);
+        Assert.Equal(90f, mode.currentYaw, 3);
+        Assert.Equal(20f, mode.finalDistance, 3);
+        AssertNear(new Vector3(-5f, 0f, 1f), mode.finalOffset, 1e-3f);
+        AssertNear(mode.CalculateNewPosition(mode.finalOffset, mode.finalRotation, 20f), mode.transform.position, 1e-3f);
+    }
+
+    [Fact]
     public void One_finger_orbits_scaled_by_the_field_of_view_and_the_pitch_stays_in_its_limits()
     {
         var mode = Perspective();
