@@ -207,6 +207,28 @@ public sealed class CameraOrthoTests : CameraWorldTest
     }
 
     [Fact]
+    public void A_top_down_focus_under_edge_limits_stops_where_the_limits_push_back()
+    {
+        var go = CameraObject(new Vector3(0f, 20f, 0f), new Vector3(90f, 0f, 0f), true, 5f, typeof(CameraTopDownOrtho));
+        var mode = go.GetComponent<CameraTopDownOrtho>()!;
+        var limits = go.AddComponent<CameraBoundaries>()!;
+        limits.type = CameraBoundaries.Type.Rectangle;
+        limits.mode = CameraBoundaries.Mode.CameraEdges;
+        var box = new GameObject("limits").AddComponent<BoxCollider>()!;
+        box.size = new Vector3(20f, 1f, 20f);
+        limits.boxCollider = box;
+        Step();
+        var (events, calls) = Listen();
+        CameraBase.FocusOnObject(Standing(30f, 0f), () => calls.Add(1));
+        Step(70);
+        Assert.Single(events);
+        Assert.Single(calls);
+        // The view, 2.31 wide each side, first passes x = 10 at 7.71 of the way to 30.
+        Assert.InRange(go.transform.position.X, 7.6f, 7.72f);
+        Assert.True(mode.ViewportGroundPoint(1f, 0.5f).X <= 10.02f);
+    }
+
+    [Fact]
     public void The_callback_keeps_answering_later_focuses_and_a_script_callback_only_while_its_state_is_open()
     {
         var mode = Isometric();
