@@ -126,7 +126,16 @@ public abstract partial class CameraBase
     static Vector3 CornerCorrection(CameraBoundaries limits, in CameraState view, float plane, int width, int height, Vector2 screen)
     {
         var (origin, direction) = CameraMath.ScreenPointToRay(view, screen, width, height);
-        GestureMath.TryRayOnPlane(new Ray(origin, direction), plane, view.FarClip, out var w);
+        // The camera's rays are unit length already; the ray type's own check is only needed off the usual road.
+        Vector3 w;
+        float along = MathF.Abs(direction.Y) > 1e-6f ? (plane - origin.Y) / direction.Y : -1f;
+        if (along >= 0f && float.IsFinite(along))
+        {
+            w = origin + direction * along;
+            w.Y = plane;
+            if (!IsFinite(w)) GestureMath.TryRayOnPlane(new Ray(origin, direction), plane, view.FarClip, out w);
+        }
+        else GestureMath.TryRayOnPlane(new Ray(origin, direction), plane, view.FarClip, out w);
         return limits.ClampPointsXZ(w) - w;
     }
 

@@ -57,14 +57,13 @@ public class CameraBoundaries : Behaviour
             bounds = box.bounds;
             box.enabled = false;
         }
-        var flat = bounds;
-        flat.center = new Vector3(flat.center.X, 0f, flat.center.Z);
-        flat.size = new Vector3(flat.size.X, 0f, flat.size.Z);
-        var ground = new Vector3(p.X, 0f, p.Z);
-        if (flat.Contains(ground)) return p;
+        // The box flattened onto the ground: only x and z count, and the point keeps its height.
+        var middle = bounds.center;
+        var half = bounds.extents;
+        float minX = middle.X - half.X, maxX = middle.X + half.X, minZ = middle.Z - half.Z, maxZ = middle.Z + half.Z;
+        if (p.X >= minX && p.X <= maxX && p.Z >= minZ && p.Z <= maxZ) return p;
         isInBoundaries = false;
-        var closest = flat.ClosestPoint(p);
-        return new Vector3(closest.X, p.Y, closest.Z);
+        return new Vector3(MathF.Min(MathF.Max(p.X, minX), maxX), p.Y, MathF.Min(MathF.Max(p.Z, minZ), maxZ));
     }
 
     // The sphere's up axis times its radius, taken into world space: a radius that follows the object's scale.
