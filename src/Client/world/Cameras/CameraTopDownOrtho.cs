@@ -169,8 +169,8 @@ public class CameraTopDownOrtho : CameraOrthoBase
             view.Position = probe;
             var clamped = ClampCameraCorners(view, probe, out bool applied, true, true);
             if (!applied) continue;
+            // Only across: the target stays a ground point (the clamp's height is the camera's, not the ground's).
             o.X = clamped.X;
-            o.Y = clamped.Y;
             break;
         }
         for (int j = 1; j < CameraIsometricOrtho.focusSearchSteps; j++)

@@ -220,7 +220,9 @@ public sealed class CameraOrthoTests : CameraWorldTest
         Step();
         var (events, calls) = Listen();
         CameraBase.FocusOnObject(Standing(30f, 0f), () => calls.Add(1));
-        Step(70);
+        Step(20);
+        Assert.Equal(0f, mode.finalOffset.Y); // the looked-at point stays on the ground during the glide
+        Step(50);
         Assert.Single(events);
         Assert.Single(calls);
         // The view, 2.31 wide each side, first passes x = 10 at 7.71 of the way to 30.
