@@ -67,6 +67,7 @@ public sealed class CameraModeSwitcherTests : CameraWorldTest
         Assert.False(switcher.cam.orthographic);
         Assert.Equal(new[] { false }, _after);
         AssertMatrixNear(persp.GetMatrix(), switcher.cam.projectionMatrix);
+        Assert.DoesNotContain(Logged.Entries, e => e.Level >= LogLevel.Warning); // every blended matrix was usable
     }
 
     [Fact]
