@@ -21,6 +21,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["patch"] = PatchBench.Run,
     ["tween"] = TweenBench.Run,
     ["markers"] = MarkerBench.Run,
+    ["camera-focus"] = CameraFocusBench.Run,
     ["patch-download"] = PatchDownloadBench.Run,
     ["cjk-atlas"] = GlyphAtlasBench.Run,
     ["rich-text"] = RichTextBench.Run,

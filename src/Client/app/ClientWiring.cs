@@ -36,6 +36,9 @@ public static class ClientWiring
     /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
     public const string TriggerArbitrationResetLayer = "client trigger arbitration";
 
+    /// <summary>The name the touch camera modes register their engine-reset step under.</summary>
+    public const string CamerasResetLayer = "client cameras";
+
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
     {
@@ -53,6 +56,8 @@ public static class ClientWiring
         EngineRuntime.SetLayerReset(EngineResetLayer, ContentHooks.ResetLoaders);
         // Purchases: the store listener's process-wide state, the facade's manager and the check's callback.
         EngineRuntime.SetLayerReset(PurchasesResetLayer, PurchaseState.Reset);
+        // Touch cameras: the shared ground point, the focus-complete callback and the switcher instance.
+        EngineRuntime.SetLayerReset(CamerasResetLayer, Vantor.Cameras.CameraBase.ResetStatics);
 
         // Engine services of the utility library.
         SceneServices.LoadBuiltInResource = ResourceStore.Load;
