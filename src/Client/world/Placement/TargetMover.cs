@@ -168,7 +168,8 @@ public partial class TargetMover : Behaviour
             Log.Warning("camera focus not available");
             return;
         }
-        CameraEvents.RaiseRequestObjectFocus(obj);
+        // The camera calls back through the mover, so the scripts' callback is the one focusOnObj was given last.
+        Vantor.Cameras.CameraBase.FocusOnObject(obj, NotifyFocusComplete);
     }
 
     /// <summary>What an orthographic camera mode calls when its focus is done: the scripts' focus callback, if set.</summary>

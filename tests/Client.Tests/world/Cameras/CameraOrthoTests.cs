@@ -140,6 +140,21 @@ public sealed class CameraOrthoTests : CameraWorldTest
     }
 
     [Fact]
+    public void The_placement_movers_focus_reaches_the_camera_and_its_script_callback_runs_when_the_focus_is_done()
+    {
+        var mode = Isometric();
+        mode.setFocusOnEnable(true);
+        var target = Standing(0f, 0f);
+        var mover = new GameObject("mover").AddComponent<ScriptApi.TargetMover>()!;
+        using var lua = Client.Tests.Bound.BoundMemberProbe.NewState();
+        var callback = (LuaHost.References.LuaFunction)lua.DoString("focused = 0 return function() focused = focused + 1 end", "=focus")[0]!;
+        mover.focusOnObj(target, callback);
+        Step();
+        Assert.Equal(1.0, Convert.ToDouble(lua.DoString("return focused", "=read")[0]));
+        Assert.False(Logged.Contains("camera focus not available"));
+    }
+
+    [Fact]
     public void Until_the_scripts_enable_it_a_focus_request_does_nothing()
     {
         var mode = Isometric();
