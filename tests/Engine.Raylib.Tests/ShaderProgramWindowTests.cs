@@ -154,6 +154,30 @@ public class ShaderProgramWindowTests
     }
 
     [DisplayFact]
+    public void Through_a_camera_the_window_is_placed_in_world_units()
+    {
+        // A camera canvas: world units with the screen's middle at the origin, two pixels a unit.
+        var m = Guide(new Vector2(-40, 0), new Vector2(-40, 0), 1, 0);
+        m.SetVector("_GuideSpace", new Vector4(10, 20, 0.5f, 0.5f));
+        var (shot, _, _, _) = Frame(true, b =>
+        {
+            var cam = CameraState.Ortho(new Vector3(0, 0, -10), Quaternion.Identity, H / 4f);
+            cam.ClearFlags = CameraClearFlags.Nothing;
+            b.SetCamera(cam);
+            Quads(b, -W / 4f, -H / 4f, W / 4f, H / 4f, White, null);
+            Quads(b, -W / 4f, -H / 4f, W / 4f, H / 4f, Dim, m);
+        });
+        // Local (-40, 0) is world (10 - 20, 20) = pixel (207 - 20, 448 + 40); a local unit is half a world unit,
+        // one pixel, so the 120 x 80 window covers 120 x 80 pixels.
+        int cx = W / 2 - 20, cy = H / 2 + 40;
+        AssertColour(White, shot.GetPixel32(cx, cy), "the window's middle");
+        AssertColour(White, shot.GetPixel32(cx + 55, cy + 35), "inside the window's corner");
+        AssertColour(new Color32(95, 95, 95, 255), shot.GetPixel32(cx + 66, cy), "right of the window", 6);
+        AssertColour(new Color32(95, 95, 95, 255), shot.GetPixel32(cx, cy + 46), "above the window", 6);
+        AssertColour(new Color32(95, 95, 95, 255), shot.GetPixel32(cx, cy - 50), "below the window", 6);
+    }
+
+    [DisplayFact]
     public void The_hole_overlay_is_clear_inside_its_circle_only()
     {
         var m = new Material("hole") { shaderName = ShaderProgram.HoleShaderName };

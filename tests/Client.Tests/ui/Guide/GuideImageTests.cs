@@ -136,6 +136,29 @@ public sealed class GuideImageTests : UiWorldTest
     }
 
     [Fact]
+    public void On_a_camera_canvas_the_material_has_the_image_in_world_units()
+    {
+        var cam = new GameObject("UICamera", typeof(Camera)).GetComponent<Camera>()!;
+        cam.orthographic = true;
+        cam.orthographicSize = 5;
+        cam.transform.position = new Vector3(0, 0, -10);
+        var canvas = new GameObject("CamCanvas", typeof(RectTransform), typeof(Canvas)).GetComponent<Canvas>()!;
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.planeDistance = 10;
+        var rt = Box("Guide", canvas.transform, 0, 0, 1080, 1920, typeof(GuideImage));
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = Vector2.Zero;
+        Frames(2);
+        var space = rt.GetComponent<GuideImage>()!.material.GetVector("_GuideSpace");
+        // The canvas fills the camera's view: 10 world units over 1920 pixels, centred on the camera.
+        Assert.Equal(0f, space.X, 3);
+        Assert.Equal(0f, space.Y, 3);
+        Assert.Equal(10f / 1920f, space.Z, 5);
+        Assert.Equal(10f / 1920f, space.W, 5);
+    }
+
+    [Fact]
     public void The_material_knows_where_the_image_local_units_are_in_the_world()
     {
         var g = NewGuide();
