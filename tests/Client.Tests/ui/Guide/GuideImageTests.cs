@@ -60,6 +60,26 @@ public sealed class GuideImageTests : UiWorldTest
     }
 
     [Theory]
+    // start, target, change amount, largest change, speed, seconds since the start: where the value is
+    [InlineData(0f, 300f, 300f, 400f, 100f, 2f, 150f)]   // below the target: up at 300/400 of the speed
+    [InlineData(300f, 0f, 300f, 400f, 100f, 2f, 150f)]   // above it: down at the same rate
+    [InlineData(0f, 300f, 300f, 400f, 100f, 10f, 300f)]  // never past the target
+    [InlineData(300f, 0f, 300f, 400f, 100f, 10f, 0f)]
+    [InlineData(50f, 50f, 1f, 400f, 100f, 0f, 50f)]      // start equal to target
+    [InlineData(0f, 300f, 300f, 300f, 0f, 1f, 300f)]     // no speed: there at once
+    [InlineData(0f, 300f, 300f, 300f, -20f, 1f, 300f)]   // a negative speed would run away: there at once
+    [InlineData(0f, 1f, 1f, 400f, 100f, 2f, 0.5f)]       // a change below 1 counts as 1
+    public void One_value_moves_in_a_straight_line_at_its_share_of_the_speed(float start, float target, float change, float most, float speed, float elapsed, float expected)
+    {
+        var g = NewGuide();
+        Frames(10);
+        g.MaxChangeNum = most;
+        g.CurSpeed = speed;
+        g.CurStarTime = EngineTime.timeSinceLevelLoad - elapsed;
+        Assert.Equal(expected, g.formatChangeNum(start, target, change), 3);
+    }
+
+    [Theory]
     [InlineData(100f)]
     [InlineData(0f)]
     [InlineData(-5f)]
