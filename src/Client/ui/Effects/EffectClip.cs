@@ -7,8 +7,8 @@ using Engine.UI;
 namespace UI;
 
 /// <summary>
-/// Keeps the effects below it inside an area: on its first frame it collects the materials of its mesh
-/// renderers and gives each the world-space "_Area" of <see cref="m_rectTrans"/>, sized by the local scale of
+/// Keeps the effects below it inside an area: on its first frame it collects the materials of its sprite
+/// renderers (the engine's stand-ins for particle systems) and mesh renderers and gives each the world-space "_Area" of <see cref="m_rectTrans"/>, sized by the local scale of
 /// the scene object "Canvas". The area is set once and does not follow later movement.
 /// </summary>
 public class EffectClip : Behaviour
@@ -30,6 +30,7 @@ public class EffectClip : Behaviour
             return;
         }
         m_canvas = canvas.transform;
+        foreach (var r in GetComponentsInChildren<SpriteRenderer>()) m_materialList.Add(r.material);
         foreach (var r in GetComponentsInChildren<MeshRenderer>()) m_materialList.Add(r.material);
         if (!EffectClipRect.Alive(m_rectTrans))
         {

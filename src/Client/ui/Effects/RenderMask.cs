@@ -54,9 +54,11 @@ public class RenderMask : Behaviour
         switch (maskTye)
         {
             case MaskType.Particle:
-                // The engine has no particle systems: there is never one to clip.
-                Log.Warning("没有 ParticleSystem");
-                return;
+                // The engine has no particle systems; a sprite renderer on the object stands in for one.
+                var sprite = GetComponent<SpriteRenderer>();
+                if (sprite == null) { Log.Warning("没有 ParticleSystem"); return; }
+                found = sprite.material;
+                break;
             case MaskType.MeshRender:
                 var renderer = GetComponent<MeshRenderer>();
                 if (renderer == null) { Log.Warning("没有 MeshRenderer"); return; }

@@ -4,8 +4,9 @@ using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>
-/// Clips the effects below it to a rectangular UI mask: the materials of its mesh renderers (the engine has no
-/// particle systems to collect first) get the mask's clip rectangle. With a scroll view, the clip is applied
+/// Clips the effects below it to a rectangular UI mask: the materials of its sprite renderers (which stand in
+/// for particle systems, which the engine does not have) and then of its mesh renderers get the mask's clip
+/// rectangle. With a scroll view, the clip is applied
 /// again whenever the view scrolls; and again when the application regains focus. Renderers created after the
 /// first frame are not picked up.
 /// </summary>
@@ -24,6 +25,7 @@ public class UIMask : Behaviour
     /// <summary>Collects the materials below, stores mask and scroll view, and applies the clip.</summary>
     public void Init(RectMask2D? mask, ScrollRect? scrollRect)
     {
+        foreach (var r in GetComponentsInChildren<SpriteRenderer>()) m_matList.Add(r.material);
         foreach (var r in GetComponentsInChildren<MeshRenderer>()) m_matList.Add(r.material);
         Mask = mask;
         Rect = scrollRect;

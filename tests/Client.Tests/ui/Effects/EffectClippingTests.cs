@@ -71,6 +71,29 @@ public sealed class EffectClippingTests : UiWorldTest
     }
 
     [Fact]
+    public void Sprite_renderers_stand_in_for_particle_systems_and_come_first()
+    {
+        var (mask, scroll, content) = ScrollView(0, 0, 100, 100);
+        var holder = Box("Holder", content, 0, 0, 10, 10);
+        holder.gameObject.SetActive(false);
+        var mesh = Effect(holder, "Mesh");
+        var spark = new GameObject("Spark", typeof(SpriteRenderer)).GetComponent<SpriteRenderer>()!;
+        spark.transform.SetParent(mesh.transform, false);
+        var uiMask = holder.gameObject.AddComponent<UIMask>()!;
+        uiMask.Mask = mask;
+        var rm = spark.gameObject.AddComponent<RenderMask>()!;
+        rm.maskTye = MaskType.Particle;
+        holder.gameObject.SetActive(true);
+        Frame();
+
+        Assert.Equal(new[] { spark.material, mesh.material }, uiMask.m_matList);
+        rm.Init(mask, scroll);
+        Assert.Same(spark.material, rm.mt);
+        Assert.Equal(new Vector4(0, 0, 100, 100), Clip(spark.material));
+        Assert.False(LoggedWarning("没有 ParticleSystem"));
+    }
+
+    [Fact]
     public void A_mask_nested_in_a_moved_and_scaled_parent_clips_to_its_own_world_corners()
     {
         var outer = Box("Outer", Canvas.transform, 50, 60, 600, 600, typeof(RectMask2D));
