@@ -22,9 +22,6 @@ internal sealed unsafe class ShaderCache : IDisposable
 
     readonly Dictionary<ShaderProgram, Compiled?> _programs = new();
 
-    /// <summary>Programs that compiled.</summary>
-    public int CompiledCount => _programs.Values.Count(p => p is not null);
-
     /// <summary>True when <paramref name="program"/> compiled (compiling it now if it was never asked for).</summary>
     public bool Available(ShaderProgram program) => Get(program) is not null;
 
