@@ -28,6 +28,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["receipt-check"] = ReceiptCheckBench.Run,
     ["file-container"] = FileContainerBench.Run,
     ["triggers"] = TriggersBench.Run,
+    ["ui-clip"] = ClipDrawBench.Run,
 };
 
 if (args.Length == 0)

@@ -42,6 +42,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     bool _modelIsIdentity = true;
     BlendMode _blend;
     SimpleTextRenderer? _text;
+    readonly ShaderCache _shaders = new();
+    ProgramBinding _binding;
+    bool _screenSpace = true;
+    Matrix4x4 _viewProjection = Matrix4x4.Identity;
 
     public RaylibBackend(RaylibWindow window)
     {
@@ -59,6 +63,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Textures uploaded (or re-uploaded) since creation.</summary>
     public int TextureUploads => _gpu.Uploads;
     public int LiveTextureCount => _gpu.TextureCount;
+
+    /// <summary>
+    /// False draws every material on the plain path, clipping by scissor, as when a program is unavailable
+    /// (for comparing the two). True by default.
+    /// </summary>
+    public bool UseShaderPrograms { get; set; } = true;
+    /// <summary>Times this frame a program was made current or handed new values (once per batch that needs it).</summary>
+    public int ProgramBinds { get; private set; }
+    /// <summary>Draws this frame whose material clip was applied as a scissor rectangle instead of in a program.</summary>
+    public int ScissorClipCount { get; private set; }
+    /// <summary>True when <paramref name="program"/> compiles on this window (compiling it now if it was never used).</summary>
+    public bool IsProgramAvailable(ShaderProgram program) => _window.IsOpen && _shaders.Available(program);
 
     /// <summary>The faces <see cref="DrawTextSimple"/> uses; by default the installed fallback chain.</summary>
     public SimpleTextRenderer TextRenderer
@@ -79,6 +95,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         EnsureFrameTarget();
         InFrame = true;
         _batch.Reset();
+        ProgramBinds = 0;
+        ScissorClipCount = 0;
+        _binding.Reset();
+        ShaderCache.Unbind();
         _scissor = null;
         _scissorStack.Clear();
         _model = Matrix4x4.Identity;
@@ -99,6 +119,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             return;
         }
         Flush();
+        UsePlainProgram();
         _frameHoldsPicture = true;
         _screenshots.WritePending();
         Present();
@@ -115,6 +136,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _viewport = CameraMath.ViewportPixels(camera, _targetWidth, _targetHeight);
         var aspect = _viewport.Height > 0 ? (float)_viewport.Width / _viewport.Height : 1f;
         LoadMatrices(CameraMath.Projection(camera, aspect), CameraMath.View(camera));
+        _viewProjection = CameraMath.ViewProjection(camera, _viewport);
+        _screenSpace = false;
         ApplyViewportAndScissor();
         Rlgl.EnableDepthTest();
         if (camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) Clear(_viewport, camera.Background, colour: true);
@@ -128,6 +151,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         BindTarget(target);
         _viewport = new PixelRect(0, 0, _targetWidth, _targetHeight);
         LoadMatrices(CameraMath.ScreenSpace(_targetWidth, _targetHeight), Matrix4x4.Identity);
+        _screenSpace = true;
         ApplyViewportAndScissor();
         Rlgl.DisableDepthTest();
         _batch.Break();
@@ -196,9 +220,47 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var tint = material?.color ?? Color.white;
         var triangles = (indices.IsEmpty ? vertices.Length : indices.Length) / 3;
         if (triangles == 0) return;
+        var state = material?.drawState ?? default;
+        var scissored = false;
+        if (state.effectiveProgram is { } program && UseShaderPrograms && _shaders.Available(program))
+        {
+            if (state.clipsEverything) return;
+            var clock = Engine.Time.Time.timeSinceLevelLoad;
+            if (_binding.Differs(program, material, clock))
+            {
+                Flush();
+                if (!_shaders.Bind(program, material, state, clock)) return;
+                _binding.Bind(program, material, clock);
+                _batch.Break();
+                ProgramBinds++;
+            }
+        }
+        else
+        {
+            UsePlainProgram();
+            if (state.clips)
+            {
+                // No program to test fragments: the scissor stands in (exact for rectangles facing the camera).
+                ScissorClipCount++;
+                if (state.clipsEverything) return;
+                PushScissor(MaterialDrawState.ToPixels(state.clipRect, _screenSpace, _viewProjection, _viewport));
+                scissored = true;
+            }
+        }
         _batch.Add(texture?.id ?? 0, blend, triangles);
         ApplyBlend(blend);
         MeshSubmitter.Submit(vertices, indices, glTexture, tint, _modelIsIdentity ? null : _model, ChunkQuads, ref _batch);
+        if (scissored) PopScissor();
+    }
+
+    /// <summary>Puts rlgl's default program back after a program's batch, for draws that use none.</summary>
+    void UsePlainProgram()
+    {
+        if (_binding.program is null) return;
+        Flush();
+        ShaderCache.Unbind();
+        _binding.Reset();
+        _batch.Break();
     }
 
     public void DrawCube(Vector3 center, Vector3 size, Color color)
@@ -301,6 +363,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (!_window.IsOpen) return;
+        _shaders.Dispose();
         _gpu.Dispose();
         if (_frame.Id != 0) RL.UnloadRenderTexture(_frame);
         _frame = default;
@@ -311,6 +374,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     void DrawRectangle(Rect rect, uint glTexture, int textureKey, Rect uv, Color tint, BlendMode blend)
     {
         if (!InFrame) return;
+        UsePlainProgram();
         _batch.Add(textureKey, blend, 2);
         ApplyBlend(blend);
         if (Rlgl.CheckRenderBatchLimit(4)) _batch.CountOverflow();
@@ -339,6 +403,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     bool BeginPrimitive(int triangles)
     {
         if (!InFrame) return false;
+        UsePlainProgram();
         _batch.Add(0, BlendMode.Alpha, triangles);
         ApplyBlend(BlendMode.Alpha);
         // Raylib's shapes keep whatever texture the open batch has; make it the plain white one.

@@ -54,6 +54,18 @@ public sealed class HeadlessBackend : IRenderBackend
     public int TriangleCount => _batch.Triangles;
 
     readonly int[] _drawsByKind = new int[Enum.GetValues<DrawKind>().Length];
+    readonly Dictionary<ShaderProgram, int> _drawsByProgram = new();
+    ProgramBinding _binding;
+
+    /// <summary>
+    /// Draws this frame that would run <paramref name="program"/> (after <see cref="EndFrame"/>: in the frame just
+    /// ended). This back end has no programs: clipped draws are clipped by scissor, and the overlays of the other
+    /// programs draw in their plain colour.
+    /// </summary>
+    public int GetProgramDrawCount(ShaderProgram program) => _drawsByProgram.TryGetValue(program, out var n) ? n : 0;
+
+    /// <summary>Draws this frame whose material clip was applied as a scissor rectangle.</summary>
+    public int ScissorClipCount { get; private set; }
 
     /// <summary>
     /// Draws of one kind so far in this frame (after <see cref="EndFrame"/>: in the frame just ended). Each draw
@@ -85,6 +97,9 @@ public sealed class HeadlessBackend : IRenderBackend
         InFrame = true;
         _batch.Reset();
         Array.Clear(_drawsByKind);
+        _drawsByProgram.Clear();
+        ScissorClipCount = 0;
+        _binding.Reset();
         _scissor = null;
         _scissorStack.Clear();
         SetTransform(Matrix4x4.Identity);
@@ -183,6 +198,38 @@ public sealed class HeadlessBackend : IRenderBackend
         var tint = (material?.color ?? Color.white).ToVector4();
         var triangles = (indices.IsEmpty ? vertices.Length : indices.Length) / 3;
         if (triangles == 0) return;
+        var state = material?.drawState ?? default;
+        var program = state.effectiveProgram;
+        if (program is not null) _drawsByProgram[program] = GetProgramDrawCount(program) + 1;
+        if (_binding.Differs(program, material, Time.Time.timeSinceLevelLoad))
+        {
+            _binding.Bind(program, material, Time.Time.timeSinceLevelLoad);
+            _batch.Break();
+        }
+        if (state.clips)
+        {
+            // No clip test in a program here: the scissor stands in for it (exact for rectangles facing the camera).
+            ScissorClipCount++;
+            if (state.clipsEverything) return;
+            var saved = _scissor;
+            var pixels = PixelRect.FromRect(MaterialDrawState.ToPixels(state.clipRect, _screenSpace, _viewProjection, _viewport));
+            _scissor = saved.HasValue ? saved.Value.Intersect(pixels) : pixels;
+            UpdateClip();
+            _batch.Break();
+            try { DrawTriangles(vertices, indices, texture, blend, tint, triangles); }
+            finally
+            {
+                _scissor = saved;
+                UpdateClip();
+                _batch.Break();
+            }
+            return;
+        }
+        DrawTriangles(vertices, indices, texture, blend, tint, triangles);
+    }
+
+    void DrawTriangles(ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, BlendMode blend, Vector4 tint, int triangles)
+    {
         _drawsByKind[(int)DrawKind.Mesh]++;
         _batch.Add(texture?.id ?? 0, blend, triangles);
 

@@ -45,7 +45,8 @@ public sealed class MeshRenderer : Renderer
         var mat = _material;
         target.SetTransform(transform.localToWorldMatrix);
         var texture = mat?.mainTexture;
-        if (mesh.primitiveType is { } shape && texture is null)
+        // The back end's own shapes take no program: a material with one (or a clip) draws the triangles.
+        if (mesh.primitiveType is { } shape && texture is null && mat?.drawState.effectiveProgram is null)
         {
             var colour = mat?.color ?? Color.white;
             switch (shape)

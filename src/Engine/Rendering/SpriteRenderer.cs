@@ -15,8 +15,36 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Where the sprites draw among the render passes: with the world, before the canvases.</summary>
     public const int passOrder = WorldRenderPass.passOrder;
 
+    Material? _material;
+    bool _ownsMaterial;
+
     public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.white;
+
+    /// <summary>
+    /// The material as shared with whoever else holds it; null (the default) draws the plain textured quad.
+    /// With one, the quad goes through the material, so its program and clip rectangle apply.
+    /// </summary>
+    public Material? sharedMaterial
+    {
+        get => _material;
+        set { _material = value; _ownsMaterial = false; }
+    }
+
+    /// <summary>This renderer's own material: the first read copies the shared one (or makes one), so changing it touches no one else.</summary>
+    public Material material
+    {
+        get
+        {
+            if (!_ownsMaterial || _material is null)
+            {
+                _material = _material is null ? new Material("Sprites-Default") : new Material(_material) { name = _material.name + " (Instance)" };
+                _ownsMaterial = true;
+            }
+            return _material;
+        }
+        set { _material = value; _ownsMaterial = value is not null; }
+    }
     public bool flipX { get; set; }
     public bool flipY { get; set; }
 
@@ -46,6 +74,11 @@ public sealed class SpriteRenderer : Renderer
         if (flipX || flipY) model = Matrix4x4.CreateScale(flipX ? -1f : 1f, flipY ? -1f : 1f, 1f) * model;
         target.SetTransform(model);
         var bounds = localBounds;
+        if (_material is { } mat)
+        {
+            DrawThrough(target, mat, s, bounds);
+            return true;
+        }
         if (s.texture is { } texture)
         {
             var uv = s.outerUV;
@@ -54,4 +87,19 @@ public sealed class SpriteRenderer : Renderer
         else target.DrawRect(bounds, color);
         return true;
     }
+
+    // The same quad as a mesh, so the material's program and clip reach it.
+    void DrawThrough(IRenderBackend target, Material mat, Sprite s, Rect bounds)
+    {
+        var uv = s.texture is null ? new System.Numerics.Vector4(0, 0, 1, 1) : s.outerUV;
+        Color32 c = color;
+        Span<UI.UIVertex> quad = stackalloc UI.UIVertex[4];
+        quad[0] = new UI.UIVertex(new Vector3(bounds.xMin, bounds.yMin, 0), c, new System.Numerics.Vector4(uv.X, uv.Y, 0, 0));
+        quad[1] = new UI.UIVertex(new Vector3(bounds.xMin, bounds.yMax, 0), c, new System.Numerics.Vector4(uv.X, uv.W, 0, 0));
+        quad[2] = new UI.UIVertex(new Vector3(bounds.xMax, bounds.yMax, 0), c, new System.Numerics.Vector4(uv.Z, uv.W, 0, 0));
+        quad[3] = new UI.UIVertex(new Vector3(bounds.xMax, bounds.yMin, 0), c, new System.Numerics.Vector4(uv.Z, uv.Y, 0, 0));
+        target.DrawMesh(quad, QuadIndices, s.texture, mat);
+    }
+
+    static ReadOnlySpan<int> QuadIndices => [0, 1, 2, 2, 3, 0];
 }
