@@ -21,6 +21,8 @@ public static class ClientWiring
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
+        // Flying objects: the frame step runs the layer trigger arbitration first, once the trigger system exists.
+        new("FlyObjAnimManager.RunTriggerArbitration", "the layer trigger arbitration of the trigger and sight system"),
     ];
 
     /// <summary>The name the client's loaders register their engine-reset step under.</summary>
