@@ -1,0 +1,41 @@
+using Engine.Content;
+using Engine.Core;
+using Engine.Skeleton;
+using ScriptApi;
+
+namespace EndToEnd;
+
+/// <summary>The demo's skeleton character, built from demo/bundles/spine/hero and loaded through the content facade.</summary>
+public sealed class DemoSkeletonTests : DemoModuleTest
+{
+    public DemoSkeletonTests() : base("demo-skeleton-") { }
+
+    [Fact]
+    public void The_demo_hero_loads_with_its_texture_and_walks_with_step_events()
+    {
+        var (res, _) = OpenPanelCanvas();
+        var asset = res.LoadAssetSync<SkeletonDataAsset>("hero");
+        Assert.NotNull(asset);
+        var data = SkeletonJson.FromAsset(asset);
+        Assert.NotNull(data);
+        Assert.Equal(new[] { "idle", "walk" }, data!.animations.Select(a => a.name).OrderBy(n => n));
+        Assert.NotNull(data.texture);
+        Assert.Equal((64, 32), (data.texture!.width, data.texture.height));
+
+        var go = new GameObject("hero");
+        var skeleton = go.AddComponent<SkeletonAnimation>()!;
+        skeleton.skeletonDataAsset = asset;
+        skeleton.AnimationName = "walk";
+        skeleton.Initialize(true);
+        var spine = go.AddComponent<SpineController>()!;
+        spine.init();
+        Assert.True(spine.checkSpineResources());
+        Assert.Equal((0f, 0.6f, 0.6f), (spine.getEventTime("walk", "step"), spine.getEventTime("idle", "blink"), spine.getAnimationTime("walk")));
+        var steps = new List<string>();
+        skeleton.AnimationState!.Event += (_, e) => steps.Add(e.stringValue);
+        for (int i = 0; i < 72; i++) Frame(); // 1.2 s at 60 frames a second: two walk cycles
+        Assert.Equal(new[] { "left", "right", "left", "right" }, steps.Take(4));
+        Assert.Equal(4, skeleton.lastQuadCount);
+        Assert.Same(data.texture, go.GetComponent<Engine.Rendering.MeshRenderer>()!.sharedMaterial!.mainTexture);
+    }
+}
