@@ -93,13 +93,16 @@ public sealed class SkeletonAnimation : Behaviour
         if (!ReferenceEquals(filter.sharedMesh, _mesh)) filter.sharedMesh = _mesh;
         _vertices.Clear();
         _indices.Clear();
-        lastQuadCount = _pose is null ? 0 : _pose.AppendQuads(_vertices, _indices, 1f, Color.white);
+        Material? drawn = null;
+        if (_data is not null)
+        {
+            var baseMaterial = material != null ? material : _data.material;
+            if (baseMaterial.mainTexture is null && _data.texture is { } tex) baseMaterial.mainTexture = tex;
+            drawn = _overrides.TryGetValue(baseMaterial, out var other) && other != null ? other : baseMaterial;
+            if (!ReferenceEquals(renderer.sharedMaterial, drawn)) renderer.sharedMaterial = drawn;
+        }
+        lastQuadCount = _pose is null ? 0 : _pose.AppendQuads(_vertices, _indices, 1f, Color.white, drawn?.mainTexture);
         _mesh.SetUIMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices));
-        if (_data is null) return;
-        var baseMaterial = material != null ? material : _data.material;
-        if (baseMaterial.mainTexture is null && _data.texture is { } tex) baseMaterial.mainTexture = tex;
-        var drawn = _overrides.TryGetValue(baseMaterial, out var other) && other != null ? other : baseMaterial;
-        if (!ReferenceEquals(renderer.sharedMaterial, drawn)) renderer.sharedMaterial = drawn;
     }
 
     protected internal override void OnDestroy()

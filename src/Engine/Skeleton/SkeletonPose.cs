@@ -78,12 +78,13 @@ public sealed class SkeletonPose
 
     /// <summary>
     /// Appends one quad (four vertices, two triangles) per bone with a quad, in bone order, in skeleton units
-    /// times <paramref name="scale"/>; colour = quad colour x skeleton colour x <paramref name="tint"/>.
-    /// Returns the quads added.
+    /// times <paramref name="scale"/>; colour = quad colour x skeleton colour x <paramref name="tint"/>. Texture
+    /// coordinates are the regions over <paramref name="texture"/>'s size (the one drawn with; the data's own
+    /// when null). Returns the quads added.
     /// </summary>
-    public int AppendQuads(List<UIVertex> vertices, List<int> indices, float scale, Color tint)
+    public int AppendQuads(List<UIVertex> vertices, List<int> indices, float scale, Color tint, Engine.Rendering.Texture2D? texture = null)
     {
-        var tex = data.texture;
+        var tex = texture ?? data.texture;
         float tw = tex is null ? 1f : Math.Max(1, tex.width), th = tex is null ? 1f : Math.Max(1, tex.height);
         var bones = data.bones;
         int added = 0;
