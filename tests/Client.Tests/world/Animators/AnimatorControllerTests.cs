@@ -126,3 +126,19 @@ public sealed class RealTimeComponentTests : Client.Tests.Common.EngineWorldTest
         Assert.Equal(4, particles.particleCount);
     }
 }
+
+public sealed class AnimatorHelperOverAnimatorTests : LuaWorldTest
+{
+    [Fact]
+    public void The_helper_reads_an_engine_animators_clips_from_the_scripts()
+    {
+        var animator = AnimatorsFixture.AnimatorOn(new GameObject("unit"));
+        var bare = new GameObject("bare").AddComponent<Animator>()!;
+        Set("animator", animator);
+        Set("bare", bare);
+        Assert.Equal(1.0, Run("return AppCore.AnimatorHelper.GetClipLength(animator, 'one')"));
+        Assert.Equal(0.5, Run("return AppCore.AnimatorHelper.GetClipEventOpenLength(animator, 'one', 'TriggerKey')"));
+        Assert.Equal(-1.0, Run("return AppCore.AnimatorHelper.GetClipEventOpenLength(animator, 'two', 'TriggerKey')"));
+        Assert.Equal(0.0, Run("return AppCore.AnimatorHelper.GetClipLength(bare, 'one')"));
+    }
+}
