@@ -129,6 +129,17 @@ public class AnimatorMachineTests : EngineTest
         Assert.True(LoggedWarning("no layer 5"));
     }
 
+    [Fact]
+    public void A_copy_keeps_the_definition_and_starts_afresh_in_the_default_states()
+    {
+        var (a, _) = Make();
+        a.Play("Walk");
+        a.Advance(0.3f);
+        var copy = EngineObject.Instantiate(a.gameObject)!.GetComponent<Animator>()!;
+        Assert.True(copy.hasController);
+        Assert.Equal(("Idle", 0f), (copy.GetCurrentStateName(), copy.GetCurrentNormalizedTime()));
+    }
+
     [Theory]
     [InlineData(AnimatorUpdateMode.Normal, 0f)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0.1f)]

@@ -69,22 +69,27 @@ public sealed class FlyObjAnimManagerTests : ContentTest
         Assert.All(objects, o => Assert.False(o.activeSelf));
     }
 
+    IEnumerable<FlyObjAnimSlot> EverySlot() => _manager.m_AllFlyObjSlots.Concat(_manager.m_CacheFlyObjSlots);
+
+    bool AllShow(string sprite) => EverySlot().All(s => s.trans!.GetComponent<SpriteRenderer>()!.sprite?.name == sprite);
+
     [Fact]
     public void A_second_batch_reuses_the_pooled_objects_and_shows_its_own_sprite()
     {
         Start();
         Batch("coin", 2, 0f);
         Seconds(1f);
-        FramesUntil(() => _manager.m_CacheFlyObjSlots.All(s => s.trans!.GetComponent<SpriteRenderer>()!.sprite?.name == "coin"));
-        var first = _manager.m_CacheFlyObjSlots.Select(s => s.trans).ToArray();
+        FramesUntil(() => AllShow("coin"));
+        var first = _manager.m_CacheFlyObjSlots.Select(s => s.trans).ToHashSet();
         Batch("gem", 2, 0f);
-        Assert.Equal(first, _manager.m_AllFlyObjSlots.Select(s => s.trans).Reverse().ToArray().OrderBy(t => Array.IndexOf(first, t)));
+        Assert.True(_manager.m_AllFlyObjSlots.Select(s => s.trans).ToHashSet().SetEquals(first), "the second batch flies the first batch's objects");
+        Assert.Empty(_manager.m_CacheFlyObjSlots);
         Assert.Equal(2, _manager.transform.childCount);
-        FramesUntil(() => _manager.m_AllFlyObjSlots.All(s => s.trans!.GetComponent<SpriteRenderer>()!.sprite?.name == "gem")
-            || _manager.m_CacheFlyObjSlots.All(s => s.trans!.GetComponent<SpriteRenderer>()!.sprite?.name == "gem"));
+        FramesUntil(() => AllShow("gem"));
         Seconds(1f);
+        Assert.Equal(2, _manager.m_CacheFlyObjSlots.Count);
         Assert.All(_manager.m_CacheFlyObjSlots, s => Assert.Equal("gem", s.sprite!.myAssetName));
-        Assert.All(_manager.m_CacheFlyObjSlots, s => Assert.Equal("gem", s.trans!.GetComponent<SpriteRenderer>()!.sprite!.name));
+        Assert.True(AllShow("gem"));
     }
 
     [Fact]
