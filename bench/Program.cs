@@ -24,6 +24,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["cjk-atlas"] = GlyphAtlasBench.Run,
     ["rich-text"] = RichTextBench.Run,
     ["receipt-check"] = ReceiptCheckBench.Run,
+    ["skeleton"] = SkeletonBench.Run,
 };
 
 if (args.Length == 0)

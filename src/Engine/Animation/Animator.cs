@@ -280,12 +280,15 @@ public class Animator : Behaviour
     {
         if (clip is null || clip.length <= 0f || delta == 0f) return t0;
         float t1 = t0 + delta / clip.length;
+        // A clip too short for the step (or a time run out of range) holds rather than run off to infinity.
+        if (!float.IsFinite(t1)) return t0;
         bool forward = t1 > t0;
         if (!clip.loop)
         {
             t1 = Math.Clamp(t1, 0f, 1f);
-            foreach (var e in clip.events)
+            for (int j = 0; j < clip.events.Count; j++)
             {
+                var e = clip.events[j];
                 float at = Math.Min(1f, e.time / clip.length);
                 bool hit = forward ? (at >= t0 && at < t1) || (at >= 1f && t0 < 1f && t1 >= 1f) : (at > t1 && at <= t0) || (at <= 0f && t0 > 0f && t1 <= 0f);
                 if (hit) passed.Add(e);
@@ -298,10 +301,10 @@ public class Animator : Behaviour
         if (forward)
         {
             for (long k = k0; k <= k1; k++)
-                foreach (var e in clip.events)
+                for (int j = 0; j < clip.events.Count; j++)
                 {
-                    float at = k + e.time / clip.length;
-                    if (at >= t0 && at < t1) passed.Add(e);
+                    float at = k + clip.events[j].time / clip.length;
+                    if (at >= t0 && at < t1) passed.Add(clip.events[j]);
                 }
         }
         else

@@ -138,8 +138,11 @@ public sealed class SkeletonAnimationState
         {
             if (e is null || e.alpha <= 0f || e.delayRemaining > 0f) continue;
             float time = e.animationTime, alpha = Math.Min(1f, e.alpha);
-            foreach (var tl in e.animation.timelines)
+            var timelines = e.animation.timelines;
+            // Indexed loops: an enumerator over the read-only lists would allocate every frame.
+            for (int ti = 0; ti < timelines.Count; ti++)
             {
+                var tl = timelines[ti];
                 if ((uint)tl.bone >= (uint)bones.Count) continue;
                 ref var bone = ref pose.Bone(tl.bone);
                 var setup = bones[tl.bone];
@@ -222,7 +225,7 @@ public sealed class SkeletonAnimationState
         {
             // Nothing to wrap: a zero-length loop completes every update, a single pass once.
             if (forward ? t0 <= 0f : t0 >= 0f)
-                foreach (var ev in events) notes.Add(new Note(0f, 0, ev));
+                for (int j = 0; j < events.Count; j++) notes.Add(new Note(0f, 0, events[j]));
             if (e.loop || e.completions == 0) notes.Add(new Note(0f, 1, null));
         }
         else if (e.loop)
@@ -233,8 +236,9 @@ public sealed class SkeletonAnimationState
             for (long k = k0; k <= k1; k++)
             {
                 float start = k * dur;
-                foreach (var ev in events)
+                for (int j = 0; j < events.Count; j++)
                 {
+                    var ev = events[j];
                     float at = start + ev.time;
                     // Forward takes [t0, t1), backward (t1, t0]: each event once, however the updates fall.
                     if (forward ? at >= t0 && at < t1 : at > t1 && at <= t0)
@@ -249,26 +253,41 @@ public sealed class SkeletonAnimationState
         {
             float hi = Math.Min(t1, dur);
             bool reachesEnd = t0 < dur && t1 >= dur;
-            foreach (var ev in events)
+            for (int j = 0; j < events.Count; j++)
+            {
+                var ev = events[j];
                 if ((ev.time >= t0 && ev.time < hi) || (reachesEnd && ev.time >= dur)) notes.Add(new Note(ev.time, 0, ev));
+            }
             if (reachesEnd) notes.Add(new Note(dur, 1, null));
         }
         else
         {
             float hi = Math.Min(t0, dur);
             bool reachesStart = t0 > 0f && t1 <= 0f;
-            foreach (var ev in events)
+            for (int j = 0; j < events.Count; j++)
+            {
+                var ev = events[j];
                 if ((ev.time > t1 && ev.time <= hi && ev.time > 0f) || (reachesStart && ev.time <= 0f)) notes.Add(new Note(ev.time, 0, ev));
+            }
             if (reachesStart) notes.Add(new Note(0f, 1, null));
         }
         if (notes.Count == 0) return true;
         notes.Sort(forward ? AscendingNotes : DescendingNotes);
-        // Callbacks may start other updates of this state: walk a copy.
-        var copy = notes.ToArray();
+        // Callbacks may start other updates of this state: walk a copy (rented, so a frame allocates nothing).
+        int n = notes.Count;
+        var copy = System.Buffers.ArrayPool<Note>.Shared.Rent(n);
+        notes.CopyTo(copy);
         notes.Clear();
+        try { return Raise(e, copy, n); }
+        finally { System.Buffers.ArrayPool<Note>.Shared.Return(copy, clearArray: true); }
+    }
+
+    bool Raise(TrackEntry e, Note[] copy, int n)
+    {
         int track = e.trackIndex;
-        foreach (var note in copy)
+        for (int i = 0; i < n; i++)
         {
+            var note = copy[i];
             if (note.Event is { } ev)
             {
                 e.RaiseEvent(ev);
