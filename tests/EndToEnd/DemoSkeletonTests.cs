@@ -38,4 +38,24 @@ public sealed class DemoSkeletonTests : DemoModuleTest
         Assert.Equal(4, skeleton.lastQuadCount);
         Assert.Same(data.texture, go.GetComponent<Engine.Rendering.MeshRenderer>()!.sharedMaterial!.mainTexture);
     }
+
+    [Fact]
+    public void The_hero_template_plays_idle_and_its_wrapper_switches_it_to_walk()
+    {
+        var (res, _) = OpenPanelCanvas();
+        var hero = res.LoadPrefabSync("Hero", null);
+        Assert.NotNull(hero);
+        var skeleton = hero!.GetComponent<SkeletonAnimation>()!;
+        Assert.True(skeleton.valid, Said());
+        Assert.Equal("idle", skeleton.AnimationState!.GetCurrent(0)!.animation.name);
+        var spine = hero.GetComponent<SpineController>()!;
+        spine.init();
+        spine.setAnimation(0, "walk", true);
+        spine.setOrder(3);
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.Equal("walk", skeleton.AnimationState.GetCurrent(0)!.animation.name);
+        Assert.Equal(3, hero.GetComponent<Engine.Rendering.MeshRenderer>()!.sortingOrder);
+        Assert.Equal(4, skeleton.lastQuadCount);
+        Assert.Single(hero.GetComponents<Engine.Rendering.MeshRenderer>());
+    }
 }
