@@ -144,6 +144,23 @@ public sealed class FlyObjAnimManagerTests : ContentTest
         Assert.Single(Logged.Entries, e => e.Message.Contains("is gone; it flies to where the target last was"));
     }
 
+    [Fact]
+    public void A_script_started_single_flight_follows_a_moving_target()
+    {
+        Start();
+        var coin = new GameObject("coin").transform;
+        _lua.SetGlobal("coin", coin);
+        _lua.SetGlobal("target", _target);
+        _lua.SetGlobal("onArrive", Hear("one"));
+        var index = _lua.DoString("return manager:PlayFlyObjAnim(coin, target, Vector3(0, 0, 0), 0, 1, onArrive)")[0];
+        Assert.Equal(1.0, index);
+        Seconds(0.4f);
+        _target.position = new Vector3(-3, 0, 4);
+        Seconds(1f);
+        Assert.Equal("one1", Heard());
+        Assert.InRange(Vector3.Distance(coin.position with { Y = 0 }, new Vector3(-3, 0, 4)), 0f, 0.1f);
+    }
+
     [Theory]
     [InlineData("manager:removeFlyObj(n)")]                                                          // removes its own flight
     [InlineData("manager:removeFlyObj(n) if n == 1 then manager:PlayFlyObjAnim('gem', target, 1, nil, nil, Vector3(0,0,0), Vector3(0,0,0), 0, 4, 2) end")]
