@@ -26,7 +26,7 @@ public static class SkeletonBench
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            string path = Path.Combine(dir.FullName, "demo", "bundles", "spine", "hero", "hero.skel.json");
+            string path = Path.Combine(dir.FullName, "demo", "bundles", "skeleton", "hero", "hero.skel.json");
             if (File.Exists(path)) return File.ReadAllText(path);
         }
         return null;
@@ -35,7 +35,7 @@ public static class SkeletonBench
     public static void Run()
     {
         var json = Json();
-        if (json is null) { Console.WriteLine("skeleton: demo/bundles/spine/hero/hero.skel.json is not above " + AppContext.BaseDirectory); return; }
+        if (json is null) { Console.WriteLine("skeleton: demo/bundles/skeleton/hero/hero.skel.json is not above " + AppContext.BaseDirectory); return; }
         Log.SetSinks();
         EngineRuntime.Reset();
         var asset = new SkeletonDataAsset(Encoding.UTF8.GetBytes(json), false) { name = "hero" };

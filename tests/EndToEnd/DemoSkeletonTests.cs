@@ -5,7 +5,7 @@ using ScriptApi;
 
 namespace EndToEnd;
 
-/// <summary>The demo's skeleton character, built from demo/bundles/spine/hero and loaded through the content facade.</summary>
+/// <summary>The demo's skeleton character, built from demo/bundles/skeleton/hero and loaded through the content facade.</summary>
 public sealed class DemoSkeletonTests : DemoModuleTest
 {
     public DemoSkeletonTests() : base("demo-skeleton-") { }
