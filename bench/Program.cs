@@ -29,6 +29,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["file-container"] = FileContainerBench.Run,
     ["triggers"] = TriggersBench.Run,
     ["ui-clip"] = ClipDrawBench.Run,
+    ["skeleton"] = SkeletonBench.Run,
 };
 
 if (args.Length == 0)

@@ -21,6 +21,7 @@ public static class ClientWiring
     public static IReadOnlyList<WaitingHook> Waiting { get; } =
     [
         new("GameManagerServices.KeepScreenOn", "a device service that keeps the screen from sleeping"),
+        // Flying objects: the frame step runs the layer trigger arbitration first, once the trigger system exists.
     ];
 
     /// <summary>The name the client's loaders register their engine-reset step under.</summary>
@@ -117,6 +118,9 @@ public static class ClientWiring
             ScriptApi.ShowUIGlasses.ResetStatics();
             ScriptApi.UIFollowObj.ResetStatics();
         });
+
+        // The flying-object manager's frame step runs the triggers' per-layer arbitration first.
+        GamePlay.FlyObjAnimManager.RunTriggerArbitration = GamePlay.CollisionLayerController.Update;
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;

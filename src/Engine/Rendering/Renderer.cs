@@ -29,6 +29,25 @@ public abstract class Renderer : Behaviour
 
     internal int sequence => _sequence;
 
+    MaterialPropertyBlock? _block;
+
+    /// <summary>Lays a copy of the block's values over the material for this renderer; null clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null) { _block = null; return; }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(properties);
+    }
+
+    /// <summary>Fills <paramref name="dest"/> with the values last set on this renderer (empty when none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        if (dest is null) return;
+        if (_block is null) dest.Clear();
+        else dest.CopyFrom(_block);
+    }
+
+    public bool HasPropertyBlock() => _block is { isEmpty: false };
+
     protected internal override void OnEnable()
     {
         _sequence = WorldRenderPass.Register(this);

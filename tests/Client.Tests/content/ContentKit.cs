@@ -78,9 +78,14 @@ public sealed class ContentKit
         return this;
     }
 
-    public ContentKit Skeleton(string bundle, string name)
+    /// <summary>A one-bone skeleton file with the animations "idle", "run" and "jump" (1 s each), unless another is given.</summary>
+    public ContentKit Skeleton(string bundle, string name, string? json = null)
     {
-        Bundle(bundle).AddSkeleton(bundle + "/" + name + ".skel.json", "{\"skeleton\":{}}"u8.ToArray(), false);
+        json ??= """
+            { "format": "skeleton", "version": 1, "bones": [ { "name": "root", "quad": { "region": [0, 0, 10, 10] } } ],
+              "animations": { "idle": { "duration": 1 }, "run": { "duration": 1 }, "jump": { "duration": 1 } } }
+            """;
+        Bundle(bundle).AddSkeleton(bundle + "/" + name + ".skel.json", System.Text.Encoding.UTF8.GetBytes(json), false);
         MapAsset(name, bundle);
         return this;
     }

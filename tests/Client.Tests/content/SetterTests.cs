@@ -2,6 +2,7 @@ using AppCore.ResourceLoader;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.Skeleton;
 using Engine.UI;
 using LuaHost;
 
@@ -324,16 +325,16 @@ public class SetterTests : ContentTest
         var spine = go.AddComponent<MSpine>()!;
         spine.Set("hero_skel", null, "idle");
         Assert.NotNull(graphic.skeletonDataAsset);
-        Assert.Equal("idle", graphic.AnimationState!.GetCurrent(0));
-        Assert.True(graphic.AnimationState.IsLooping(0));
+        Assert.Equal("idle", graphic.AnimationState!.GetCurrent(0)!.animation.name);
+        Assert.True(graphic.AnimationState.GetCurrent(0)!.loop);
         Assert.False(graphic.raycastTarget);
         Assert.Equal(1, Held("spine/hero/hero_skel"));
 
         spine.Set("hero_skel", null, "run");
-        Assert.Equal("run", graphic.AnimationState!.GetCurrent(0));
+        Assert.Equal("run", graphic.AnimationState!.GetCurrent(0)!.animation.name);
         Assert.Equal(1, Held("spine/hero/hero_skel"));
         spine.PlayAnim("jump", false, 1);
-        Assert.Equal("jump", graphic.AnimationState!.GetCurrent(1));
+        Assert.Equal("jump", graphic.AnimationState!.GetCurrent(1)!.animation.name);
 
         spine.Set("no_skel", null, "idle");
         Assert.True(LoggedInfo("<color=#32CD32>清除之前的引用[MSpine销毁]</color>=AB=<color=#228B22>[hero_skel]</color>"));

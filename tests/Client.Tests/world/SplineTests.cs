@@ -1,13 +1,9 @@
 using System.Numerics;
 using Client.Tests.Common;
+using Engine.Animation;
 using Engine.Core;
 
 namespace Client.Tests.World;
-
-/// <summary>Stands in for the effect layer's particle system: the conveyor keeps an item while its particle object lives.</summary>
-public sealed class ParticleSystem : Behaviour
-{
-}
 
 /// <summary>The conveyor spline: sampled Bezier paths, spawning with pre-warm and fill-ahead, the ends, and its tools.</summary>
 public sealed class SplineTests : EngineWorldTest

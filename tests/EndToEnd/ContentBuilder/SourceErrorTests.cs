@@ -13,6 +13,7 @@ public class SourceErrorTests : BuilderTest
     [InlineData("bundles/ui/a/bundle.json", "{\"images\":{\"x.png\":{\"kind\":\"mesh\"}}}", "expected one of \"sprite\", \"texture\"")]
     [InlineData("bundles/ui/a/s.sheet.json", "{\"image\":\"missing.png\",\"grid\":{\"cell\":[4,4],\"names\":[\"a\"]}}", "names the image 'missing.png'")]
     [InlineData("bundles/ui/a/s.sheet.json", "{\"image\":\"ok.png\",\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,9,9]}]}", "leaves the 4x4 image")]
+    [InlineData("bundles/ui/a/bad.skel.json", "{\"format\":\"skeleton\",\"version\":1,\"bones\":[]}", "a skeleton needs at least one bone")]
     [InlineData("bundles/streamingassets/x.txt", "x", "reserved for the manifest")]
     [InlineData("bundles/lua64/x.txt", "x", "reserved for the manifest, the built-in resources and the Lua bundles")]
     [InlineData("bundles/resources/x.txt", "x", "the bundle name 'resources' is reserved")]

@@ -1,8 +1,8 @@
 namespace AppCore;
 
 /// <summary>
-/// What the animator helper reads of an animator: its controller's clips. The animator itself
-/// comes with the animation work, which implements this on it.
+/// What the animator helper reads of an animator: its controller's clips. The engine's animator
+/// is read through <see cref="AnimatorClipsView"/>.
 /// </summary>
 public interface IAnimatorClips
 {

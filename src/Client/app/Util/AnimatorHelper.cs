@@ -1,3 +1,5 @@
+using Engine.Animation;
+
 namespace AppCore;
 
 /// <summary>Two queries on the clips of an animator's controller.</summary>
@@ -32,4 +34,11 @@ public static class AnimatorHelper
         }
         return -1f;
     }
+
+    /// <summary>As above, over an engine animator's controller.</summary>
+    public static float GetClipLength(Animator? animator, string clipName) => GetClipLength(new AnimatorClipsView(animator), clipName);
+
+    /// <summary>As above, over an engine animator's controller.</summary>
+    public static float GetClipEventOpenLength(Animator? animator, string clipName, string eventName) =>
+        GetClipEventOpenLength(new AnimatorClipsView(animator), clipName, eventName);
 }

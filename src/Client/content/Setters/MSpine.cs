@@ -1,6 +1,7 @@
 using Engine.Content;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Skeleton;
 using LuaHost.References;
 
 namespace AppCore.ResourceLoader;

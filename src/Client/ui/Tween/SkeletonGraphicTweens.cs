@@ -1,4 +1,4 @@
-using AppCore.ResourceLoader;
+using Engine.Skeleton;
 using Engine.Mathematics;
 using Engine.Tweening;
 

@@ -147,13 +147,12 @@ public partial class Spline : Behaviour
     }
 
     /// <summary>
-    /// The object of the first particle system under the item, the item included. Particle systems come as
-    /// components of that type name, so this needs nothing of the effect layer that supplies them.
+    /// The object of the first particle system under the item, the item included.
     /// </summary>
     static GameObject? FindParticleObject(GameObject item)
     {
         foreach (var component in item.GetComponentsInChildren<Component>())
-            if (component.GetType().Name == "ParticleSystem") return component.gameObject;
+            if (component is Engine.Animation.ParticleSystem) return component.gameObject;
         return null;
     }
 

@@ -63,7 +63,13 @@ public static class BundleImporter
                 else if (Is(file, ".font.json")) AddInstalledFont(writer, name, bytes);
                 else if (Is(file, ".ttf") || Is(file, ".otf") || Is(file, ".ttc")) writer.AddFont(name, AssetNames.Stem(file), bytes);
                 else if (Is(file, ".wav") || Is(file, ".ogg") || Is(file, ".mp3")) AddAudio(writer, name, bytes, file);
-                else if (Is(file, ".skel.json") || Is(file, ".skel.bytes")) writer.AddSkeleton(name, bytes, Is(file, ".skel.bytes"), AtlasFor(source, file));
+                else if (Is(file, ".skel.json") || Is(file, ".skel.bytes"))
+                {
+                    // A JSON skeleton the runtime would refuse fails the build with the runtime's reason.
+                    if (Is(file, ".skel.json") && !Engine.Skeleton.SkeletonJson.TryRead(bytes, AssetNames.Stem(file), static _ => null, out _, out var skeletonError))
+                        throw new FormatException(skeletonError);
+                    writer.AddSkeleton(name, bytes, Is(file, ".skel.bytes"), AtlasFor(source, file));
+                }
                 else if (Is(file, ".data.json")) AddData(writer, name, bytes);
                 else writer.AddText(name, bytes);
             }

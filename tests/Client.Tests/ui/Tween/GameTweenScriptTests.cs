@@ -229,7 +229,7 @@ public sealed class GameTweenScriptTests : TweenScriptTest
     [Fact]
     public void The_skeleton_graphic_tweens_colour_and_alpha_as_a_graphic()
     {
-        var graphic = UiObject<AppCore.ResourceLoader.SkeletonGraphic>("spine");
+        var graphic = UiObject<Engine.Skeleton.SkeletonGraphic>("spine");
         var t = SkeletonGraphicTweens.DOColor(graphic, new Color(0, 0, 1, 1), 0.2f);
         Assert.Same(graphic, t!.target);
         Frames(4, 0.1f);
