@@ -47,6 +47,7 @@ public sealed class NavInstance
             return;
         }
         _pendingUpdates.Add(box);
+        NavWorld.EnsureHook();
     }
 
     /// <summary>Applies every queued update now, in the order queued.</summary>

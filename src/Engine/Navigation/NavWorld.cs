@@ -6,7 +6,8 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// The process-wide side of navigation: the active path-finding set-up and the enabled agents, stepped once a
-/// frame in the update hooks (after the behaviours' Update): queued graph updates first, then every agent's
+/// frame in the update hooks (after the behaviours' Update; the hook is added once there is an active set-up,
+/// a queued update or an agent): queued graph updates first, then every agent's
 /// planning, then their movement with local avoidance between the avoiding agents. Neighbours are found
 /// through a spatial hash rebuilt each step, so the cost grows with the agents and their close neighbours,
 /// not with every pair. Cleared by the engine reset.
@@ -22,7 +23,17 @@ public static class NavWorld
     static bool s_hooked;
 
     /// <summary>The path-finding set-up queries and agents use; null when the scene has none.</summary>
-    public static NavInstance? active { get; set; }
+    public static NavInstance? active
+    {
+        get => s_active;
+        set
+        {
+            s_active = value;
+            if (value is not null) EnsureHook();
+        }
+    }
+
+    static NavInstance? s_active;
 
     public static int agentCount => s_agents.Count;
 
@@ -48,7 +59,7 @@ public static class NavWorld
         agent._slot = -1;
     }
 
-    static void EnsureHook()
+    internal static void EnsureHook()
     {
         if (s_hooked) return;
         s_hooked = true;
@@ -113,7 +124,7 @@ public static class NavWorld
         s_agents.Clear();
         Array.Clear(s_stepAgents);
         s_grid.Begin();
-        active = null;
+        s_active = null;
         s_hooked = false;
     }
 }
