@@ -24,6 +24,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["cjk-atlas"] = GlyphAtlasBench.Run,
     ["rich-text"] = RichTextBench.Run,
     ["receipt-check"] = ReceiptCheckBench.Run,
+    ["astar"] = AStarBench.Run,
+    ["agents"] = AgentsBench.Run,
 };
 
 if (args.Length == 0)

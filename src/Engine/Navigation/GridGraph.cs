@@ -180,29 +180,49 @@ public sealed class GridGraph : INavGraph
 
     // ---- connected areas -----------------------------------------------------------------------
 
+    // A diagonal step needs both cells beside it open, and those two already join its ends; so the eight-way
+    // areas are exactly the four-way ones, labelled here in two passes over the rows (union-find on the left and
+    // lower neighbours, then numbering the roots in row order), without walking the graph.
     void FloodFill()
     {
-        Array.Clear(_area);
-        int next = 1;
-        for (int start = 0; start < _walkable.Length; start++)
+        int w = _width, n = _walkable.Length;
+        var parent = _fill;
+        for (int i = 0; i < n; i++)
         {
-            if (!_walkable[start] || _area[start] != 0) continue;
-            int count = 0;
-            _fill[count++] = start;
-            _area[start] = next;
-            while (count > 0)
-            {
-                int i = _fill[--count];
-                int x = i % _width, z = i / _width;
-                for (int d = 0; d < 8; d++)
-                {
-                    if (!CanStep(x, z, d, out int j) || _area[j] != 0) continue;
-                    _area[j] = next;
-                    _fill[count++] = j;
-                }
-            }
-            next++;
+            if (!_walkable[i]) { parent[i] = -1; continue; }
+            parent[i] = i;
+            int x = i % w;
+            if (x > 0 && _walkable[i - 1]) Union(parent, i, i - 1);
+            if (i >= w && _walkable[i - w]) Union(parent, i, i - w);
         }
+        int next = 1;
+        for (int i = 0; i < n; i++)
+        {
+            if (parent[i] < 0) { _area[i] = 0; continue; }
+            int root = Find(parent, i);
+            // Roots come before their members in row order, so a root's label is set when it is first met.
+            if (root == i) _area[i] = next++;
+            else _area[i] = _area[root];
+        }
+    }
+
+    static int Find(int[] parent, int i)
+    {
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+        return i;
+    }
+
+    // The smaller index becomes the root, which keeps every root ahead of its members.
+    static void Union(int[] parent, int a, int b)
+    {
+        int ra = Find(parent, a), rb = Find(parent, b);
+        if (ra == rb) return;
+        if (ra < rb) parent[rb] = ra;
+        else parent[ra] = rb;
     }
 
     internal static readonly int[] StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
