@@ -4,9 +4,9 @@ using Engine.Core;
 namespace Engine.Navigation;
 
 /// <summary>
-/// A scene's path-finding set-up as a component: one grid graph laid out by the fields, scanned on the first
-/// frame (when <see cref="scanOnStart"/>), and made the active set-up while enabled. The grid is centred on
-/// <see cref="center"/> (world space).
+/// A scene's path-finding set-up as a component: one grid graph laid out by the fields (as they stand on the
+/// first frame), scanned then (when <see cref="scanOnStart"/>), and made the active set-up while enabled. The
+/// grid is centred on <see cref="center"/> (world space).
 /// </summary>
 public sealed class NavSurface : Behaviour
 {
@@ -44,6 +44,16 @@ public sealed class NavSurface : Behaviour
 
     protected internal override void Start()
     {
+        // Fields set after the component was added (in code, after its OnEnable) take effect here.
+        var g = graph;
+        if (g.center != center || g.width != width || g.depth != depth || g.nodeSize != nodeSize)
+        {
+            instance.RemoveGraph(g);
+            _graph = new GridGraph(center, width, depth, nodeSize);
+            instance.AddGraph(_graph);
+        }
+        _graph!.obstacleMask = obstacleMask;
+        _graph.collisionRadius = collisionRadius;
         if (scanOnStart) instance.Scan();
     }
 

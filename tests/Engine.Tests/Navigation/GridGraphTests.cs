@@ -183,3 +183,25 @@ public class GridGraphTests : EngineTest
         Assert.False(nav.GetNearest(new Vector3(0.5f, 0, 5.5f), false).node!.Value.walkable);
     }
 }
+
+public class NavSurfaceTests : EngineTest
+{
+    [Fact]
+    public void A_surface_is_the_active_set_up_while_enabled_and_scans_its_grid_on_the_first_frame()
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(2.5f, 0.5f, 2.5f);
+        wall.AddComponent<BoxCollider>();
+        var go = new GameObject("navigation");
+        var surface = go.AddComponent<NavSurface>()!;
+        surface.center = new Vector3(4, 0, 4);
+        surface.width = surface.depth = 8;
+        Assert.Same(surface.instance, NavWorld.active);
+        Frame();
+        Assert.Equal(64, surface.graph.nodeCount);
+        Assert.Same(surface.graph, Assert.Single(surface.instance.graphs));
+        Assert.False(NavWorld.active!.GetNearest(new Vector3(2.5f, 0, 2.5f), false).node!.Value.walkable);
+        surface.enabled = false;
+        Assert.Null(NavWorld.active);
+    }
+}
