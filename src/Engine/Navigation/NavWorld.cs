@@ -85,7 +85,11 @@ public static class NavWorld
             var a = s_stepAgents[i];
             if (a._slot >= 0) a.Plan(nav, dt);
         }
-        for (int i = 0; i < n; i++) s_stepAgents[i].Prefer(dt);
+        for (int i = 0; i < n; i++)
+        {
+            var a = s_stepAgents[i];
+            if (a._slot >= 0) a.Prefer(dt);
+        }
 
         s_grid.Begin();
         for (int i = 0; i < n; i++)

@@ -168,4 +168,20 @@ public class NavAgentTests : EngineTest
             Assert.Equal(push.Y, moved.Z, 3);
         }
     }
+
+    [Fact]
+    public void A_path_callback_that_destroys_another_agent_mid_step_leaves_the_step_sound()
+    {
+        WalledGrid();
+        var a = Agent(new Vector3(2.5f, 0, 2.5f), avoid: true, name: "a");
+        var b = Agent(new Vector3(3f, 0, 2.5f), avoid: true, name: "b");
+        a.onPathComplete = _ => EngineObject.DestroyImmediate(b.gameObject);
+        a.destination = new Vector3(8.5f, 0, 2.5f);
+        b.destination = new Vector3(8.5f, 0, 3.5f);
+        Frame(0.1f);
+        Frame(0.1f);
+        Assert.Equal(1, NavWorld.agentCount);
+        Assert.True(a.position.X > 2.5f);
+        Assert.DoesNotContain(Logged.Entries, e => e.Level >= Engine.Logging.LogLevel.Error);
+    }
 }
