@@ -71,9 +71,38 @@ public class GridGraphTests : EngineTest
             Assert.Equal(pa, corners[0]);
             Assert.Equal(pb, corners[^1]);
             for (int i = 1; i < corners.Count; i++)
-                Assert.True(g.IsClear(corners[i - 1], corners[i]), $"segment {i} of seed {seed} trial {trial} crosses a blocked cell");
+                AssertOnOpenCells(g, corners[i - 1], corners[i], $"segment {i} of seed {seed} trial {trial}");
         }
         Assert.True(found > 0 && (density < 0.3 || refused > 0), $"found {found}, refused {refused}");
+    }
+
+    // Walks the segment in small steps, independently of the graph's own line test: every point must lie in the
+    // closed square of an open cell, and a point on a cell corner needs all four cells round it open or it cuts it.
+    static void AssertOnOpenCells(GridGraph g, Vector3 a, Vector3 b, string what)
+    {
+        var o = g.origin;
+        int steps = Math.Max(1, (int)(Vector3.Distance(a, b) / g.nodeSize * 200));
+        for (int s = 0; s <= steps; s++)
+        {
+            var p = Vector3.Lerp(a, b, s / (float)steps);
+            double gx = (p.X - o.X) / g.nodeSize, gz = (p.Z - o.Z) / g.nodeSize;
+            const double Edge = 1e-4;
+            var xs = Near(gx, Edge).ToArray();
+            var zs = Near(gz, Edge).ToArray();
+            bool open = xs.Length == 2 && zs.Length == 2
+                ? xs.All(x => zs.All(z => g.IsWalkable(x, z)))      // on a corner
+                : xs.Any(x => zs.Any(z => g.IsWalkable(x, z)));     // inside a cell or on an edge
+            Assert.True(open, $"{what} leaves the open cells at {p}");
+        }
+
+        static IEnumerable<int> Near(double v, double edge)
+        {
+            int cell = (int)Math.Floor(v);
+            double frac = v - cell;
+            if (frac < edge) { yield return cell - 1; yield return cell; }
+            else if (frac > 1 - edge) { yield return cell; yield return cell + 1; }
+            else yield return cell;
+        }
     }
 
     [Fact]
