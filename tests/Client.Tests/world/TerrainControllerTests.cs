@@ -9,8 +9,8 @@ using ScriptApi;
 
 namespace Client.Tests.World;
 
-/// <summary>Stands in for the placement code's house configuration: the wall writer reads its wall sizes by name.</summary>
-public sealed class HouseDataConfig : Component
+/// <summary>Stands in for the placement code's house configuration: the wall writer reads only its wall sizes.</summary>
+public sealed class HouseSizesStandIn : Component
 {
     public int m_floorSizeV, m_floorSizeH, m_wallSizeV, m_wallSizeH;
 }
@@ -191,7 +191,7 @@ public sealed class TerrainControllerTests : LuaWorldTest
         TerrainController.recordWallMapData(1, 3, 0, 0, 1);
         TerrainController.recordWallMapData(2, 10, 1, 0, 0);
         var house = new GameObject("House");
-        var config = house.AddComponent<HouseDataConfig>()!;
+        var config = house.AddComponent<HouseSizesStandIn>()!;
         config.m_wallSizeV = 4;
         config.m_wallSizeH = 12;
         const string Expected = "local houseWallData = {\n    size = {v = 4 ,h = 12},\n    left = \n    {\n"

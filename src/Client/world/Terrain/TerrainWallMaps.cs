@@ -137,7 +137,7 @@ public static class TerrainWallMaps
     }
 
     // The wall sizes live on the house configuration component of "House", which the placement code owns;
-    // the writer reads its two wall sizes by name so it needs nothing else of it.
+    // the writer takes the first component there with the two wall-size fields, so it needs nothing else of it.
     static bool TryWallSizes(out int sizeV, out int sizeH)
     {
         sizeV = sizeH = 0;
@@ -149,8 +149,7 @@ public static class TerrainWallMaps
         }
         foreach (var c in house.GetComponents<Component>())
         {
-            if (c.GetType().Name != "HouseDataConfig") continue;
-            if (ReadInt(c, "m_wallSizeV", out sizeV) && ReadInt(c, "m_wallSizeH", out sizeH)) return true;
+            if (c is not null && ReadInt(c, "m_wallSizeV", out sizeV) && ReadInt(c, "m_wallSizeH", out sizeH)) return true;
         }
         Log.Error("TerrainController.recordWallMapDataFile: House has no house configuration with wall sizes; nothing written");
         return false;
