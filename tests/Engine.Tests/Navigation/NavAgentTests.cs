@@ -184,4 +184,21 @@ public class NavAgentTests : EngineTest
         Assert.True(a.position.X > 2.5f);
         Assert.DoesNotContain(Logged.Entries, e => e.Level >= Engine.Logging.LogLevel.Error);
     }
+
+    [Fact]
+    public void The_engine_reset_forgets_the_set_up_and_agents_and_agents_step_again_afterwards()
+    {
+        WalledGrid();
+        Agent(new Vector3(2.5f, 0, 2.5f)).destination = new Vector3(8.5f, 0, 2.5f);
+        Frame(0.1f);
+        Engine.Loop.EngineRuntime.Reset(Clock);
+        Assert.Null(NavWorld.active);
+        Assert.Equal(0, NavWorld.agentCount);
+
+        WalledGrid();
+        var agent = Agent(new Vector3(2.5f, 0, 2.5f));
+        agent.destination = new Vector3(8.5f, 0, 2.5f);
+        Frame(0.1f);
+        Assert.Equal(2.7f, agent.position.X, 4);
+    }
 }
