@@ -9,7 +9,7 @@ namespace Bench;
 /// Path-finding on a 256 x 256 grid scanned from 600 box buildings: A* with string pulling (nearest nodes, search,
 /// corners) against a plain Dijkstra over the same grid and the same eight-way steps, paths per second and the
 /// 99th percentile of single paths; walkable nearest-node queries against a loop over every node; and the bounds
-/// update after one building is placed against a full rescan.
+/// update after one building is placed against a full rescan, with the two whole-world parts of an update.
 /// </summary>
 public static class AStarBench
 {
@@ -93,6 +93,13 @@ public static class AStarBench
             updates.Add(BenchClock.Microseconds(() => graph.UpdateArea(bounds)));
         }
         double rescanUs = BenchClock.Microseconds(graph.Scan);
+        var relabel = new List<double>();
+        var gather = new List<double>();
+        for (int i = 0; i < 20; i++)
+        {
+            relabel.Add(BenchClock.Microseconds(graph.RefreshAreas));
+            gather.Add(BenchClock.Microseconds(() => EngineObject.FindObjectsOfType<Collider>()));
+        }
         UiBenchEngine.Stop();
 
         static double P(List<double> v, double q) { var s = v.Order().ToArray(); return s[Math.Min(s.Length - 1, (int)(q * s.Length))]; }
@@ -105,6 +112,7 @@ public static class AStarBench
         Console.WriteLine($"  nearest walkable node   {nearestNs,10:F0} ns/query   ({found / 2.0 / points.Length:P0} found)");
         Console.WriteLine($"  loop over every node    {bruteNearestNs,10:F0} ns/query   ratio {bruteNearestNs / nearestNs:F0} x");
         Console.WriteLine($"  bounds update (4 x 4)   {BenchClock.Median(updates),10:F1} us median   p99 {P(updates, 0.99):F1} us");
+        Console.WriteLine($"    of which area labelling {BenchClock.Median(relabel):F1} us, finding the colliders {BenchClock.Median(gather):F1} us (both whole-world)");
         Console.WriteLine($"  full rescan             {rescanUs,10:F1} us   ratio {rescanUs / BenchClock.Median(updates):F0} x   (first scan {scanUs:F0} us)");
     }
 

@@ -20,7 +20,6 @@ public sealed class GridGraph : INavGraph
     float _nodeSize = 1f;
     bool[] _walkable = Array.Empty<bool>();
     int[] _area = Array.Empty<int>();
-    int[] _fill = Array.Empty<int>();
     readonly List<Bounds> _obstacles = new();
     GridPathSearch? _search;
 
@@ -68,7 +67,6 @@ public sealed class GridGraph : INavGraph
         int n = _width * _depth;
         _walkable = new bool[n];
         _area = new int[n];
-        _fill = new int[n];
         Array.Fill(_walkable, true);
         _search = null;
         FloodFill();
@@ -181,48 +179,78 @@ public sealed class GridGraph : INavGraph
     // ---- connected areas -----------------------------------------------------------------------
 
     // A diagonal step needs both cells beside it open, and those two already join its ends; so the eight-way
-    // areas are exactly the four-way ones, labelled here in two passes over the rows (union-find on the left and
-    // lower neighbours, then numbering the roots in row order), without walking the graph.
+    // areas are exactly the four-way ones. They are labelled by runs: each row's stretches of open cells are
+    // joined (union-find) to the overlapping stretches of the row below, then numbered in row order. The work
+    // is one pass over the cells plus the runs, with no walking of the graph.
     void FloodFill()
     {
-        int w = _width, n = _walkable.Length;
-        var parent = _fill;
-        for (int i = 0; i < n; i++)
+        int w = _width, d = _depth;
+        int runs = 0, prevFirst = 0, prevCount = 0;
+        for (int z = 0; z < d; z++)
         {
-            if (!_walkable[i]) { parent[i] = -1; continue; }
-            parent[i] = i;
-            int x = i % w;
-            if (x > 0 && _walkable[i - 1]) Union(parent, i, i - 1);
-            if (i >= w && _walkable[i - w]) Union(parent, i, i - w);
+            int first = runs, row = z * w;
+            for (int x = 0; x < w; x++)
+            {
+                if (!_walkable[row + x]) continue;
+                int x0 = x;
+                while (x + 1 < w && _walkable[row + x + 1]) x++;
+                if (runs == _runStart.Length) GrowRuns();
+                _runStart[runs] = row + x0;
+                _runEnd[runs] = row + x;
+                _runParent[runs] = runs;
+                // Join every stretch of the row below that shares a column with this one.
+                for (int p = prevFirst; p < prevFirst + prevCount; p++)
+                {
+                    int px0 = _runStart[p] - (row - w), px1 = _runEnd[p] - (row - w);
+                    if (px1 < x0) continue;
+                    if (px0 > x) break;
+                    UnionRuns(runs, p);
+                }
+                runs++;
+            }
+            prevFirst = first;
+            prevCount = runs - first;
         }
+        Array.Clear(_area);
         int next = 1;
-        for (int i = 0; i < n; i++)
+        for (int r = 0; r < runs; r++)
         {
-            if (parent[i] < 0) { _area[i] = 0; continue; }
-            int root = Find(parent, i);
-            // Roots come before their members in row order, so a root's label is set when it is first met.
-            if (root == i) _area[i] = next++;
-            else _area[i] = _area[root];
+            int root = FindRun(r);
+            // A root is the lowest run of its set, so its label is set before any of its members asks for it.
+            int label = root == r ? next++ : _runLabel[root];
+            _runLabel[r] = label;
+            Array.Fill(_area, label, _runStart[r], _runEnd[r] - _runStart[r] + 1);
         }
     }
 
-    static int Find(int[] parent, int i)
+    int[] _runStart = new int[64], _runEnd = new int[64], _runParent = new int[64], _runLabel = new int[64];
+
+    void GrowRuns()
     {
-        while (parent[i] != i)
-        {
-            parent[i] = parent[parent[i]];
-            i = parent[i];
-        }
-        return i;
+        int size = _runStart.Length * 2;
+        Array.Resize(ref _runStart, size);
+        Array.Resize(ref _runEnd, size);
+        Array.Resize(ref _runParent, size);
+        Array.Resize(ref _runLabel, size);
     }
 
-    // The smaller index becomes the root, which keeps every root ahead of its members.
-    static void Union(int[] parent, int a, int b)
+    int FindRun(int r)
     {
-        int ra = Find(parent, a), rb = Find(parent, b);
+        while (_runParent[r] != r)
+        {
+            _runParent[r] = _runParent[_runParent[r]];
+            r = _runParent[r];
+        }
+        return r;
+    }
+
+    // The lower run becomes the root, which keeps every root ahead of its members.
+    void UnionRuns(int a, int b)
+    {
+        int ra = FindRun(a), rb = FindRun(b);
         if (ra == rb) return;
-        if (ra < rb) parent[rb] = ra;
-        else parent[ra] = rb;
+        if (ra < rb) _runParent[rb] = ra;
+        else _runParent[ra] = rb;
     }
 
     internal static readonly int[] StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
