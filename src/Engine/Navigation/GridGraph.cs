@@ -10,7 +10,7 @@ namespace Engine.Navigation;
 /// (enabled, not a trigger, on a layer of <see cref="obstacleMask"/>) covers its cell, widened by
 /// <see cref="collisionRadius"/>, above <see cref="stepHeight"/> and below <see cref="height"/> over the plane;
 /// so the ground itself never blocks. Nodes are joined to their eight neighbours; a diagonal step needs both
-/// cells beside it open, so paths never cut an obstacle's corner. Connected areas are flood-filled after each
+/// cells beside it open, so paths never cut an obstacle's corner. Connected areas are labelled after each
 /// scan and update, which makes "is there a path" one comparison.
 /// </summary>
 public sealed class GridGraph : INavGraph
