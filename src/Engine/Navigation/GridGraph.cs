@@ -118,15 +118,28 @@ public sealed class GridGraph : INavGraph
             return;
         }
         if (!CellRange(box, collisionRadius, out int x0, out int z0, out int x1, out int z1)) return;
+        int cols = x1 - x0 + 1, count = cols * (z1 - z0 + 1);
+        if (_before.Length < count) _before = new bool[Math.Max(count, _before.Length * 2)];
         for (int z = z0; z <= z1; z++)
-            Array.Fill(_walkable, true, z * _width + x0, x1 - x0 + 1);
+        {
+            Array.Copy(_walkable, z * _width + x0, _before, (z - z0) * cols, cols);
+            Array.Fill(_walkable, true, z * _width + x0, cols);
+        }
         // Only obstacles that can reach the cells of the box matter.
         var cells = CellBounds(x0, z0, x1, z1);
         cells.Expand(2f * collisionRadius);
         GatherObstacles(cells);
         foreach (var obstacle in _obstacles) Block(obstacle, x0, z0, x1, z1);
-        FloodFill();
+        // Areas change only when a node did.
+        for (int z = z0; z <= z1; z++)
+            if (!_walkable.AsSpan(z * _width + x0, cols).SequenceEqual(_before.AsSpan((z - z0) * cols, cols)))
+            {
+                FloodFill();
+                return;
+            }
     }
+
+    bool[] _before = Array.Empty<bool>();
 
     Bounds CellBounds(int x0, int z0, int x1, int z1)
     {

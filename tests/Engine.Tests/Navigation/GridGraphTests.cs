@@ -182,6 +182,21 @@ public class GridGraphTests : EngineTest
     }
 
     [Fact]
+    public void A_bounds_update_reopens_the_clearance_a_removed_obstacle_kept_beyond_its_box()
+    {
+        var g = new GridGraph(new Vector3(5, 0, 5), 10, 10) { collisionRadius = 0.6f };
+        var post = Box(new Vector3(5.5f, 0.5f, 5.5f), new Vector3(1, 1, 1));
+        g.Scan();
+        Assert.Equal(9, Enumerable.Range(0, g.nodeCount).Count(i => !g.IsWalkable(i)));
+        var box = post.GetComponent<BoxCollider>()!.bounds;
+        EngineObject.DestroyImmediate(post);
+        g.UpdateArea(box);
+        Assert.All(Enumerable.Range(0, g.nodeCount), i => Assert.True(g.IsWalkable(i)));
+        Assert.Equal(1, g.AreaOf(0));
+        Assert.Equal(1, g.AreaOf(g.nodeCount - 1));
+    }
+
+    [Fact]
     public void A_bounds_update_after_a_placement_closes_and_reopens_a_passage()
     {
         var nav = new NavInstance(new GridGraph(new Vector3(5, 0, 5), 10, 10));
