@@ -30,6 +30,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["triggers"] = TriggersBench.Run,
     ["ui-clip"] = ClipDrawBench.Run,
     ["skeleton"] = SkeletonBench.Run,
+    ["astar"] = AStarBench.Run,
+    ["agents"] = AgentsBench.Run,
 };
 
 if (args.Length == 0)

@@ -63,6 +63,7 @@ public static class EngineRuntime
         Engine.Net.WebRequestPump.Reset();
         Engine.Platform.DevicePlatform.ResetTextInput();
         Engine.Physics.Physics.Reset();
+        Engine.Navigation.NavWorld.Reset();
         worldGeneration++;
 
         (string layer, Action reset)[] layers;
