@@ -98,6 +98,13 @@ public static class ClientWiring
         // Device tools: where ICMP is not allowed, the desktop ping times a connect to the game server's port.
         Engine.Platform.DevicePlatform.PingFallbackPort = AppConst.GameServerPort;
 
+        // Rewarded ads, attribution and the support desk: the desktop ad network as the settings
+        // shape it, the token table from the built-in resources, and the launch's attribution stage
+        // on the game's attribution controller.
+        AdsSettings.Apply(ClientSettings.Current);
+        AdjustController.LoadTokenTable = AnalyticsInfo.LoadBuiltIn;
+        AttributionSdk.Current = new AdjustAttributionSdk();
+
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
     }
