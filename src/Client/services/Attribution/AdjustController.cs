@@ -66,6 +66,8 @@ public static class AdjustController
             });
         }
         Prefs.SetString(DateOfLastRecordKey, today);
+        // Written now, so a start-up that ends before the next save still counts as the day's launch.
+        Prefs.Save();
     }
 
     static void StartAttribution(string deviceId)

@@ -20,7 +20,7 @@ public sealed class ADControllerTests : AppWorldTest
     public ADControllerTests()
     {
         AdMediation.Service = _sdk;
-        Attribution.Service = _attribution;
+        Engine.Platform.Attribution.Attribution.Service = _attribution;
     }
 
     public override void Dispose()
