@@ -38,7 +38,8 @@ public sealed class DesktopSupportDesk(Func<string, bool>? hasProgram = null) : 
 
     public void OpenMail(string link)
     {
-        if (!link.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) || !UrlOpener.IsAllowed(link, out _))
+        link ??= "";
+        if (!link.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) || link.Length == "mailto:".Length || !UrlOpener.IsAllowed(link, out _))
         {
             Log.Warning("support: not a mail link; nothing is opened");
             return;
