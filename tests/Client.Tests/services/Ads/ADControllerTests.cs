@@ -200,4 +200,28 @@ public sealed class ADControllerTests : AppWorldTest
         Assert.Null(SecondsToNextLoad());
         Assert.Null(ADController.Instance);
     }
+
+    [Fact]
+    public void The_scripts_show_an_ad_with_their_own_functions_and_hear_each_callback()
+    {
+        Started();
+        _sdk.Load(Unit);
+        using var lua = Client.Tests.Bound.BoundMemberProbe.NewState();
+        lua.DoString("""
+            heard = {}
+            local ad = ADController.Instance
+            ready = ad:IsRewardedADReady()
+            ad:ShowRewardedAD(function() heard[#heard + 1] = "reward" end,
+                function(text) heard[#heard + 1] = "fail " .. text end,
+                function() heard[#heard + 1] = "dismiss" end)
+            """);
+        _sdk.Reward(Unit);
+        _sdk.FailDisplay(Unit);
+        _sdk.Hide(Unit);
+        Assert.Equal(true, lua.GetGlobal("ready"));
+        Assert.Equal("reward,fail OnRewardedAdFailedToDisplayEvent,dismiss", lua.DoString("return table.concat(heard, ',')")[0]);
+        lua.DoString("AdjustController.m_LoadGameOver = true");
+        Assert.True(AdjustController.m_LoadGameOver);
+        AdjustController.ResetProcessState();
+    }
 }
