@@ -225,4 +225,16 @@ public sealed class AdjustControllerTests : AppWorldTest
         foreach (var name in AdjustController.LoadingTimeEvents.Select(e => e.name).Append("star_game_act"))
             Assert.False(string.IsNullOrEmpty(AdjustController.GetAdjustEventToken(name)), name);
     }
+
+    [Fact]
+    public void The_launch_attribution_stage_passes_without_the_table()
+    {
+        AdjustController.LoadTokenTable = () => null;
+        var statuses = new List<string>();
+        var guard = new LaunchGuard(statuses.Add);
+        guard.Run("-0", new AdjustAttributionSdk().StartSDK);
+        Assert.Equal("", guard.FailedStep);
+        Assert.Empty(statuses);
+        Assert.Equal(1, _service.StartCount);
+    }
 }
