@@ -237,4 +237,22 @@ public sealed class AdjustControllerTests : AppWorldTest
         Assert.Empty(statuses);
         Assert.Equal(1, _service.StartCount);
     }
+
+    [Fact]
+    public void The_scripts_log_events_with_and_without_parameters_and_read_the_token()
+    {
+        AdjustController.InitAdjustEventTokenDict();
+        using var lua = Client.Tests.Bound.BoundMemberProbe.NewState();
+        lua.DoString("""
+            AdjustController.LogEvent("shop_open")
+            AdjustController.LogEvent("shop_open", { page = "gems" })
+            AdjustController.TrackADRevenue(nil)
+            AdjustController.TrackIAPPurchase(0.99, "gems_10")
+            token = AdjustController.GetAdjustEventToken("shop_open")
+            """);
+        Assert.Equal(new[] { "tokshop", "tokshop", "iap_purchase" }, _service.EventTokens);
+        Assert.Equal(new KeyValuePair<string, string>[] { new("page", "gems") }, _service.Events[1].CallbackParameters);
+        Assert.Equal("tokshop", lua.GetGlobal("token"));
+        Assert.Empty(_service.AdRevenues);
+    }
 }
