@@ -23,8 +23,8 @@ public static class AdsSettings
     /// <summary>The desktop ad network with the loads to fail and the watch time the settings give.</summary>
     public static Engine.Platform.Ads.DesktopAdMediationOptions DesktopOptions(ClientSettings settings)
     {
-        var failures = Number(settings, DesktopLoadFailuresSetting, 0, 0, 1000);
-        var seconds = Number(settings, DesktopWatchSecondsSetting, 5, 0, 600);
+        var failures = Number(settings, DesktopLoadFailuresSetting, 0, 0, 1000, whole: true);
+        var seconds = Number(settings, DesktopWatchSecondsSetting, 5, 0, 600, whole: false);
         return new Engine.Platform.Ads.DesktopAdMediationOptions { LoadFailures = (int)failures, WatchSeconds = (float)seconds };
     }
 
@@ -32,14 +32,14 @@ public static class AdsSettings
     public static void Apply(ClientSettings settings)
         => Engine.Platform.Ads.AdMediation.Service = new Engine.Platform.Ads.DesktopAdMediation(DesktopOptions(settings));
 
-    static double Number(ClientSettings settings, string name, double fallback, double min, double max)
+    static double Number(ClientSettings settings, string name, double fallback, double min, double max, bool whole)
     {
         if (!settings.IsSet(name)) return fallback;
         var text = settings.Get(name, "");
         if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
-            && value >= min && value <= max)
+            && value >= min && value <= max && (!whole || value == Math.Floor(value)))
             return value;
-        Engine.Logging.Log.Warning("settings: " + name + " is not a number from " + min + " to " + max + "; the default is used");
+        Engine.Logging.Log.Warning("settings: " + name + " is not a" + (whole ? " whole" : "") + " number from " + min + " to " + max + "; the default is used");
         return fallback;
     }
 }

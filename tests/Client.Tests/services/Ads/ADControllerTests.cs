@@ -224,4 +224,16 @@ public sealed class ADControllerTests : AppWorldTest
         Assert.True(AdjustController.m_LoadGameOver);
         AdjustController.ResetProcessState();
     }
+
+    [Theory]
+    [InlineData("{}", 0, 5f, false)]
+    [InlineData("""{"adDesktopLoadFailures":"3","adDesktopWatchSeconds":"1.5"}""", 3, 1.5f, false)]
+    [InlineData("""{"adDesktopLoadFailures":"many","adDesktopWatchSeconds":"-1"}""", 0, 5f, true)]
+    [InlineData("""{"adDesktopLoadFailures":2.5}""", 0, 5f, true)]
+    public void The_desktop_network_takes_its_failures_and_watch_time_from_the_settings(string json, int failures, float seconds, bool warned)
+    {
+        var options = AdsSettings.DesktopOptions(ClientSettings.FromJson(json));
+        Assert.Equal((failures, seconds), (options.LoadFailures, options.WatchSeconds));
+        Assert.Equal(warned, Logged.Contains("number from", LogLevel.Warning));
+    }
 }
