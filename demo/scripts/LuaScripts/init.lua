@@ -73,6 +73,8 @@ local function showPanel()
 end
 
 local function startDemo()
+    -- Loading is over: the day's loading-time attribution events still to come report nothing.
+    AdjustController.LoadGameOver()
     showPanel()
     -- The developer panel, when the developer marker is there (demo/DemoDev.lua).
     local okDev, errDev = pcall(function() return require("demo.DemoDev").start() end)

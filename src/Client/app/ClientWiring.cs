@@ -121,6 +121,12 @@ public static class ClientWiring
 
         // The flying-object manager's frame step runs the triggers' per-layer arbitration first.
         GamePlay.FlyObjAnimManager.RunTriggerArbitration = GamePlay.CollisionLayerController.Update;
+        // Rewarded ads, attribution and the support desk: the desktop ad network as the settings
+        // shape it, the token table from the built-in resources, and the launch's attribution stage
+        // on the game's attribution controller.
+        AdsSettings.Apply(ClientSettings.Current);
+        AdjustController.LoadTokenTable = AnalyticsInfo.LoadBuiltIn;
+        AttributionSdk.Current = new AdjustAttributionSdk();
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;

@@ -145,5 +145,8 @@ public static class DevicePlatform
         }
         ResetTextInput();
         Purchasing.Purchasing.Reset();
+        Ads.AdMediation.Reset();
+        Attribution.Attribution.Reset();
+        Support.SupportDesk.Reset();
     }
 }

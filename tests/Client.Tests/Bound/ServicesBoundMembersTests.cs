@@ -14,6 +14,26 @@ public sealed class ServicesBoundMembersTests
     {
         // Receipt check
         new("ScriptApi.IAPCheckManager", "Check", Function),
+
+        // Rewarded ads and attribution
+        new("ADController", "Instance", StaticReadOnly),
+        new("ADController", "IsRewardedADReady", Function),
+        new("ADController", "ShowRewardedAD", Function),
+        new("ADController", "ShowMediationDebugger", Function),
+        new("ADController", "OnAdRevenuePaidEvent", Function),
+        new("AdjustController", "AdjustAppToken", StaticReadOnly),
+        new("AdjustController", "m_LoadGameOver", StaticField),
+        new("AdjustController", "StartSDK", Function),
+        new("AdjustController", "InstallEvent", Function),
+        new("AdjustController", "InitAdjustEventTokenDict", Function),
+        new("AdjustController", "LoadGameOver", Function),
+        new("AdjustController", "GetAdjustEventToken", Function),
+        new("AdjustController", "LogEvent", Function),
+        new("AdjustController", "AddEventParameter", Function),
+        new("AdjustController", "TrackIAPPurchase", Function),
+        new("AdjustController", "TrackADRevenue", Function),
+        new("AdjustController", "ReportPseudoID", Function),
+        new("AdjustController", "ReportDeviceId", Function),
     };
 
     [Fact]

@@ -235,6 +235,49 @@ local function wireExtras(root, res, canvas)
   end
   wireDialog(root, res, canvas)
   showMarker(res)
+
+-- Rewarded ad: a button on the buttons page shows an ad through the scene's ad controller; the ad's
+-- reward adds gems, said in the log and on the button's label. Without a controller or a ready ad the
+-- button says so and nothing is shown.
+local AD_REWARD = 5
+
+local function wireAd(res, root)
+    local page = root.transform:Find("Pages/Content/ButtonsPage")
+    if page == nil then
+        print("DemoShop: the shop has no buttons page for the ad")
+        return
+    end
+    res:LoadPrefabAsync("DemoAdButton", function(button)
+        if button == nil then
+            print("DemoShop: the ad button could not be loaded")
+            return
+        end
+        local gems = 0
+        local label = button.transform:Find("Label").gameObject:GetComponent("Text")
+        local function say(text)
+            if label ~= nil then label.text = text end
+        end
+        button:GetComponent("Button").onClick:AddListener(function()
+            local ads = ADController.Instance
+            if ads == nil or not ads:IsRewardedADReady() then
+                print("DemoShop: no rewarded ad is ready")
+                say("No ad yet")
+                return
+            end
+            print("DemoShop: showing a rewarded ad")
+            ads:ShowRewardedAD(function()
+                gems = gems + AD_REWARD
+                print("DemoShop: the ad's reward was granted, " .. gems .. " gems")
+                say("Reward: " .. gems .. " gems")
+            end, function(reason)
+                print("DemoShop: the ad could not be shown (" .. reason .. ")")
+                say("No ad yet")
+            end, function()
+                print("DemoShop: the ad was closed")
+            end)
+        end)
+        print("DemoShop: the ad button is ready")
+    end, page)
 end
 
 local shown = nil
@@ -259,6 +302,7 @@ function DemoShop.show(res, canvas)
         wirePages(root)
         wireButtons(root)
         wireExtras(root, res, canvas)
+        wireAd(res, root)
         -- The lists make their cards once this frame has ended, while the entrance is already scaling the panel;
         -- the cards keep their template's own size all the same.
         local rows = component(root, "Pages/Content/RowsPage/Rows", "ScrollPoolVertical")
