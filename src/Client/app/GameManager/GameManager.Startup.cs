@@ -104,9 +104,10 @@ public partial class GameManager
         Breadcrumb("0%");
     }
 
-    static void OnAdvertisingId(string advertisingId, bool trackingEnabled, string error)
+    internal static void OnAdvertisingId(string advertisingId, bool trackingEnabled, string error)
     {
-        Log.Info("advertisingId " + advertisingId + " " + trackingEnabled + " " + error);
+        // The id itself identifies the device: the log says only whether one came.
+        Log.Info("advertisingId " + (string.IsNullOrEmpty(advertisingId) ? "none" : "received") + " " + trackingEnabled + " " + error);
         if (trackingEnabled) Prefs.SetString(AdvertisingIdPreference, advertisingId ?? "");
     }
 
