@@ -31,7 +31,7 @@ public static class ReceiptCheckBench
         MainThread.Capture();
         var host = ServiceHost.StartAsync(new ServiceOptions
         {
-            ContentDir = Path.Combine(data, "served"), HttpPort = 0, LoginPort = 0, ReceiptCheckPort = 0, GamePort = 0, NoticeSeconds = 0,
+            ContentDir = Path.Combine(data, "served"), HttpPort = 0, LoginPort = 0, ReceiptCheckPort = 0, SecurePort = 0, GamePort = 0, NoticeSeconds = 0,
         }).GetAwaiter().GetResult();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.IAPCheckPort = host.ReceiptCheckPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
