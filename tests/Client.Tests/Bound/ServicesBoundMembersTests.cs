@@ -14,6 +14,15 @@ public sealed class ServicesBoundMembersTests
     {
         // Receipt check
         new("ScriptApi.IAPCheckManager", "Check", Function),
+
+        // Registration, notices and moderation
+        new("ScriptApi.RegisiterRoleManager", "Regisiter", Function),
+        new("ScriptApi.ExternalNoticeManager", "Pull", Function),
+        new("AppCore.GameManager", "KvHttpContentCheck", Function),
+        new("Engine.Net.WebForm", "New", Function),
+        new("Engine.Net.WebForm", "AddField", Function),
+        new("Engine.Net.WebForm", "data", ReadOnly),
+        new("Engine.Net.WebForm", "headers", ReadOnly),
     };
 
     [Fact]
