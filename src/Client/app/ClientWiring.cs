@@ -30,6 +30,7 @@ public static class ClientWiring
     public const string TextWidgetsResetLayer = "client text widgets";
     /// <summary>The name the purchase chain registers its engine-reset step under.</summary>
     public const string PurchasesResetLayer = "client purchases";
+    public const string OperatorServicesResetLayer = "client registration and notices";
 
     /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
     public const string TriggerArbitrationResetLayer = "client trigger arbitration";
@@ -51,6 +52,8 @@ public static class ClientWiring
         EngineRuntime.SetLayerReset(EngineResetLayer, ContentHooks.ResetLoaders);
         // Purchases: the store listener's process-wide state, the facade's manager and the check's callback.
         EngineRuntime.SetLayerReset(PurchasesResetLayer, PurchaseState.Reset);
+        // Registration and notices: their callbacks and the operator settings read.
+        EngineRuntime.SetLayerReset(OperatorServicesResetLayer, OperatorServicesState.Reset);
 
         // Engine services of the utility library.
         SceneServices.LoadBuiltInResource = ResourceStore.Load;
