@@ -71,6 +71,38 @@ public sealed class DemoOperatorModulesTests : OperatorServicesTest
     }
 
     [Fact]
+    public void ThePlayerBuysThroughTheStoreDialogAndTheGrantFollowsTheCheck()
+    {
+        var savedFont = Engine.Text.FontLibrary.defaultFont;
+        Engine.Text.FontLibrary.defaultFont = Client.Tests.UI.Text.BoxFontFace.MakeFont("Store");
+        try
+        {
+            Purchasing.Service = new DesktopPurchasingService(new DesktopPurchasingOptions
+            {
+                CatalogueFile = Path.Combine(DemoScripts.Folder, "..", "packaged", DesktopPurchasingOptions.CatalogueFileName),
+                PurchasesFile = Path.Combine(Root, DesktopPurchasingOptions.PurchasesFileName),
+                Dialog = new StoreDialogView(),
+            });
+            Run("iap = require('iap.IAPManager') iap.start()");
+            Assert.True(FramesUntilReal(() => LoggedInfo("lua: iap: the store offers 2 products")), LogText);
+
+            Run("iap.buy(2)");
+            var dialog = GameObject.Find(StoreDialogView.RootName);
+            Assert.NotNull(dialog);
+            Assert.Empty(Host.ReceiptCheck.Bodies);
+            dialog!.transform.Find(StoreDialogView.BuyPath)!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+
+            Assert.True(FramesUntilReal(() => LoggedInfo("lua: iap: granted 550 gems for com.demo.gems_550, 550 in all")), LogText);
+            Assert.Single(Host.ReceiptCheck.Bodies);
+            Assert.True(LoggedInfo("store: the purchase of com.demo.gems_550 is confirmed"));
+        }
+        finally
+        {
+            Engine.Text.FontLibrary.defaultFont = savedFont;
+        }
+    }
+
+    [Fact]
     public void ARefusedReceiptGrantsNothingAndTheNextPurchaseOfItIsRefusedAsPending()
     {
         Host.ReceiptCheck.Fault = DevServices.ReceiptCheckFault.ServerError;
