@@ -87,7 +87,8 @@ public static class RegisiterRoleManager
             return;
         }
         Log.Info("loginJsonParse.code = " + reply.code);
-        Log.Info("loginJsonParse.qz_account = " + reply.qz_account);
+        // Account numbers are ids: only whether one came is logged.
+        Log.Info("loginJsonParse.qz_account = " + (reply.qz_account != 0 ? "set" : "none"));
         if (reply.qz_token.Length == 0)
         {
             Log.Warning("RegisiterRoleManager: the reply carries no token; the kept one stays and the scripts are not called");

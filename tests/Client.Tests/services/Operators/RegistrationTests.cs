@@ -71,6 +71,7 @@ public sealed class RegistrationTests : OperatorServicesTest
         Assert.True(LoggedInfo("regisiter url = https://127.0.0.1:" + Host.SecurePort + "/login/visitor"), LogText);
         Assert.True(LoggedInfo("datas = " + RegisiterRoleManager.Body));
         Assert.True(LoggedInfo("loginJsonParse.code = 0"));
+        Assert.True(LoggedInfo("loginJsonParse.qz_account = set"));
         Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains(token, StringComparison.Ordinal)
             || e.Message.Contains(TelemetrySettings.DefaultRequestSignatureSecret, StringComparison.Ordinal));
     }
