@@ -79,7 +79,7 @@ public static class PatchDownloadBench
     sealed class HostScope : IDisposable
     {
         public HostScope(string content)
-            => Host = ServiceHost.StartAsync(new ServiceOptions { ContentDir = content, HttpPort = 0, GamePort = 0, LoginPort = 0, NoticeSeconds = 0 }).GetAwaiter().GetResult();
+            => Host = ServiceHost.StartAsync(new ServiceOptions { ContentDir = content, HttpPort = 0, GamePort = 0, LoginPort = 0, ReceiptCheckPort = 0, SecurePort = 0, NoticeSeconds = 0 }).GetAwaiter().GetResult();
 
         public ServiceHost Host { get; }
 

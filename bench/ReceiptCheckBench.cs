@@ -31,7 +31,7 @@ public static class ReceiptCheckBench
         MainThread.Capture();
         var host = ServiceHost.StartAsync(new ServiceOptions
         {
-            ContentDir = Path.Combine(data, "served"), HttpPort = 0, LoginPort = 0, ReceiptCheckPort = 0, GamePort = 0, NoticeSeconds = 0,
+            ContentDir = Path.Combine(data, "served"), HttpPort = 0, LoginPort = 0, ReceiptCheckPort = 0, SecurePort = 0, GamePort = 0, NoticeSeconds = 0,
         }).GetAwaiter().GetResult();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.IAPCheckPort = host.ReceiptCheckPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -77,9 +77,77 @@ public static class ReceiptCheckBench
         Console.WriteLine($"  IAPCheckManager.Check + frames   {w,9:F1} us per check");
         Console.WriteLine($"  ratio check / plain              {w / p,9:F2}");
 
+        Registration(host, lua);
+
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EngineRuntime.Reset();
         try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Visitor registrations over HTTPS to DevServices' signed login endpoint: the scripts' call with
+    /// its main-thread hand-over and Lua callback against a plain HttpClient POST of the same bytes
+    /// and headers, trusting the same development authority.
+    /// </summary>
+    static void Registration(ServiceHost host, LuaState lua)
+    {
+        Engine.Net.WebTrust.developmentCaFile = host.CaFile;
+        ClientSettings.SetCurrent(ClientSettings.FromJson("{\"registrationSecurePort\": \"" + host.SecurePort + "\"}"));
+        OperatorServiceSettings.Reset();
+        TelemetrySettings.Reset();
+        var url = RegisiterRoleManager.RegistrationUrl(AppConst.SocketAddress, OperatorServiceSettings.Current);
+        var body = System.Text.Encoding.UTF8.GetBytes(RegisiterRoleManager.Body);
+        var callback = (LuaFunction)lua.DoString("registered = 0 return function(token) registered = registered + 1 end")[0]!;
+        using var authority = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(host.CaFile);
+        using var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, _) =>
+        {
+            if (certificate == null) return false;
+            using var chain = new System.Security.Cryptography.X509Certificates.X509Chain();
+            chain.ChainPolicy.TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(authority);
+            chain.ChainPolicy.RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck;
+            return chain.Build(new System.Security.Cryptography.X509Certificates.X509Certificate2(certificate));
+        };
+        using var http = new HttpClient(handler);
+
+        void Wrapper()
+        {
+            for (int i = 0; i < PerRound; i++)
+            {
+                long before = (long)(double)lua.DoString("return registered")[0]!;
+                RegisiterRoleManager.Regisiter(callback);
+                while ((long)(double)lua.DoString("return registered")[0]! == before) FrameLoop.RunFrame(0.001f);
+            }
+        }
+        void Plain()
+        {
+            for (int i = 0; i < PerRound; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json; charset=utf-8");
+                request.Headers.TryAddWithoutValidation("Authorization", RequestSignature.Current());
+                using var reply = http.Send(request);
+                if (!reply.IsSuccessStatusCode) throw new InvalidOperationException("registration answered HTTP " + (int)reply.StatusCode);
+                _ = reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            }
+        }
+
+        Wrapper();
+        Plain();
+        var wrapper = new List<double>();
+        var plain = new List<double>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            wrapper.Add(Time(Wrapper));
+            plain.Add(Time(Plain));
+        }
+        double w = Median(wrapper) * 1e6 / PerRound, p = Median(plain) * 1e6 / PerRound;
+        Console.WriteLine($"visitor registration over HTTPS on loopback, median of {Rounds} x {PerRound} registrations");
+        Console.WriteLine($"  plain HttpClient POST                  {p,9:F1} us per registration");
+        Console.WriteLine($"  RegisiterRoleManager.Regisiter + frames {w,9:F1} us per registration");
+        Console.WriteLine($"  ratio registration / plain             {w / p,9:F2}");
+        Engine.Net.WebTrust.developmentCaFile = null;
     }
 
     static double Time(Action run)

@@ -23,7 +23,7 @@ public sealed partial class ContentServerProcess : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevServices.dll"));
         // Every port free: a fixed one clashes with any other DevServices running on the machine at the time.
-        foreach (var a in new[] { "--content", publishedFolder, "--http-port", "0", "--login-port", "0", "--game-port", "0", "--check-port", "0", "--notice-seconds", "0" })
+        foreach (var a in new[] { "--content", publishedFolder, "--http-port", "0", "--login-port", "0", "--check-port", "0", "--secure-port", "0", "--game-port", "0", "--notice-seconds", "0" })
             start.ArgumentList.Add(a);
         _process = Process.Start(start) ?? throw new InvalidOperationException("DevServices did not start");
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -24,7 +24,7 @@ public sealed partial class GameServerProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevServices.dll"));
-        foreach (var a in new[] { "--content", _content, "--http-port", "0", "--login-port", "0", "--check-port", "0", "--game-port", "0" }.Concat(extraArgs)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--content", _content, "--http-port", "0", "--login-port", "0", "--check-port", "0", "--secure-port", "0", "--game-port", "0" }.Concat(extraArgs)) start.ArgumentList.Add(a);
         _process = Process.Start(start) ?? throw new InvalidOperationException("DevServices did not start");
         var ready = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         _process.OutputDataReceived += (_, e) =>

@@ -1,33 +1,41 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using DevServices.Operators;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
 namespace DevServices;
 
 /// <summary>
-/// The login service's visitor endpoint, POST /login/visitor: a request signed with a
-/// 32-hex-digit "Authorization" header and a JSON body with "Qzid", "Client" and "Game" gets a
-/// fresh visitor account and token in the login reply's shape. An unsigned request is refused
-/// with 401, a body that is not such an object with 400.
+/// The login service's visitor endpoint, POST /login/visitor: a request whose "Authorization"
+/// header is a valid request signature (<see cref="RequestSignatureCheck"/>) and whose JSON body
+/// has "Qzid", "Client" and "Game" gets a fresh visitor account and token in the login reply's
+/// shape. A missing or wrong signature is refused with 401, a body that is not such an object
+/// with 400. The same endpoint answers on the plain login port and on the HTTPS operator port.
 /// </summary>
-public static class LoginService
+public sealed class LoginService(RequestSignatureCheck signatures, OperatorFaults faults)
 {
     public const string Path = "/login/visitor";
 
-    static int s_nextAccount = 100000;
+    int _nextAccount = 100000;
+    int _served;
+    int _refused;
 
-    /// <summary>Requests answered so far (tests look at what the client sent).</summary>
-    public static int Served => Volatile.Read(ref s_served);
-    static int s_served;
+    /// <summary>Registrations answered (or stalled) so far (tests look at what the client sent).</summary>
+    public int Served => Volatile.Read(ref _served);
 
-    public static void Map(WebApplication app) => app.MapPost(Path, (Delegate)Handle);
+    /// <summary>Requests refused for their signature.</summary>
+    public int Refused => Volatile.Read(ref _refused);
 
-    static async Task<IResult> Handle(HttpContext context)
+    public void Map(WebApplication app) => app.MapPost(Path, (Delegate)Handle);
+
+    async Task<IResult> Handle(HttpContext context)
     {
-        var signature = context.Request.Headers.Authorization.ToString();
-        if (signature.Length != 32 || !signature.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
-            return Results.Json(new { code = 401, errmsg = "missing or malformed request signature" }, statusCode: 401);
+        if (!signatures.Accepts(context.Request.Headers.Authorization.ToString(), DateTime.UtcNow))
+        {
+            Interlocked.Increment(ref _refused);
+            return Results.Json(new { code = 401, errmsg = "missing or wrong request signature" }, statusCode: 401);
+        }
         JsonDocument body;
         try
         {
@@ -46,8 +54,18 @@ public static class LoginService
                 || !root.TryGetProperty("Game", out var game) || game.ValueKind != JsonValueKind.Object)
                 return Results.Json(new { code = 400, errmsg = "the body needs Qzid, Client and Game" }, statusCode: 400);
         }
-        Interlocked.Increment(ref s_served);
-        var account = Interlocked.Increment(ref s_nextAccount);
+        Interlocked.Increment(ref _served);
+        var fault = await OperatorReplies.AwaitFault(() => faults.Registration, context.RequestAborted);
+        if (fault == null) return Results.Empty;
+        var account = Interlocked.Increment(ref _nextAccount);
+        switch (fault)
+        {
+            case OperatorFault.ServerError:
+                // Shaped like a login reply with an empty token: a client that parses error replies would store it.
+                return Results.Json(new { code = 500, qz_token = "", errmsg = "internal error", qz_account = 0 }, statusCode: 500);
+            case OperatorFault.NotJson:
+                return Results.Text("<html>busy</html>", "text/html");
+        }
         return Results.Json(new
         {
             code = 0,

@@ -24,13 +24,14 @@ try
 }
 catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
 {
-    Console.Error.WriteLine($"devservices: cannot listen on 127.0.0.1 (ports {options.HttpPort}, {options.LoginPort}, {options.ReceiptCheckPort} and {options.GamePort}): {e.Message}; is another DevServices running?");
+    Console.Error.WriteLine($"devservices: cannot listen on 127.0.0.1 (ports {options.HttpPort}, {options.LoginPort}, {options.ReceiptCheckPort}, {options.SecurePort} and {options.GamePort}): {e.Message}; is another DevServices running?");
     return 1;
 }
 Console.WriteLine($"devservices: content server on {host.ContentUrl} serving {options.ContentDir}");
 Console.WriteLine($"devservices: content server root certificate {host.CaFile}");
 Console.WriteLine($"devservices: login service on {host.LoginUrl}{LoginService.Path}");
 Console.WriteLine($"devservices: receipt check on http://127.0.0.1:{host.ReceiptCheckPort}{ReceiptCheckService.Path}");
+Console.WriteLine($"devservices: operators' services over HTTPS on {host.SecureUrl} ({LoginService.Path}, {DevServices.Operators.NoticeService.Path}, the moderation paths, {ReceiptCheckService.Path})");
 Console.WriteLine($"devservices: game server on 127.0.0.1:{host.GamePort}");
 
 // Stop on Ctrl+C and on SIGTERM (what ./play sends when the player ends). The web host would

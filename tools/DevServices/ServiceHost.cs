@@ -1,5 +1,6 @@
 using DevServices.Content;
 using DevServices.Game;
+using DevServices.Operators;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -21,8 +22,13 @@ public sealed class ServiceHost : IAsyncDisposable
     private readonly WebApplication _app;
 
     private ServiceHost(WebApplication app, int contentPort, string caFile, ContentFaults faults, string loginUrl, GameServer gameServer,
-        ReceiptCheckService receiptCheck, int receiptCheckPort)
+        ReceiptCheckService receiptCheck, int receiptCheckPort, Operators operators)
     {
+        Login = operators.Login;
+        Notices = operators.Notices;
+        Moderation = operators.Moderation;
+        OperatorFaults = operators.Faults;
+        SecurePort = operators.SecurePort;
         ReceiptCheck = receiptCheck;
         ReceiptCheckPort = receiptCheckPort;
         _app = app;
@@ -60,6 +66,29 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Port of the receipt check on 127.0.0.1.</summary>
     public int ReceiptCheckPort { get; }
 
+    /// <summary>The visitor registration (on the plain login port and the HTTPS operator port).</summary>
+    public LoginService Login { get; }
+
+    /// <summary>The notice pull (HTTPS operator port).</summary>
+    public NoticeService Notices { get; }
+
+    /// <summary>The four moderation paths (HTTPS operator port).</summary>
+    public ModerationService Moderation { get; }
+
+    /// <summary>The fault switches of registration, notices and moderation.</summary>
+    public OperatorFaults OperatorFaults { get; }
+
+    /// <summary>
+    /// Port of the operators' services over HTTPS on 127.0.0.1, with the development authority's
+    /// certificate: registration, the notice pull, the moderation paths and the receipt check.
+    /// </summary>
+    public int SecurePort { get; }
+
+    /// <summary>Base address of the operators' HTTPS services, no trailing slash.</summary>
+    public string SecureUrl => "https://127.0.0.1:" + SecurePort;
+
+    sealed record Operators(LoginService Login, NoticeService Notices, ModerationService Moderation, OperatorFaults Faults, int SecurePort);
+
     /// <summary>Port of the game server on 127.0.0.1.</summary>
     public int GamePort => GameServer.Port;
 
@@ -76,9 +105,16 @@ public sealed class ServiceHost : IAsyncDisposable
             k.Listen(System.Net.IPAddress.Loopback, options.HttpPort, listen => listen.UseHttps(serverCertificate));
             k.Listen(System.Net.IPAddress.Loopback, options.LoginPort);
             k.Listen(System.Net.IPAddress.Loopback, options.ReceiptCheckPort);
+            k.Listen(System.Net.IPAddress.Loopback, options.SecurePort, listen => listen.UseHttps(serverCertificate));
         });
         var app = builder.Build();
-        LoginService.Map(app);
+        var operatorFaults = new OperatorFaults();
+        var login = new LoginService(new RequestSignatureCheck(options.SignatureSecret), operatorFaults);
+        login.Map(app);
+        var notices = new NoticeService(operatorFaults, options.Notice);
+        notices.Map(app);
+        var moderation = new ModerationService(operatorFaults);
+        moderation.Map(app);
         var receiptCheck = new ReceiptCheckService();
         receiptCheck.Map(app);
         var faults = new ContentFaults();
@@ -89,8 +125,12 @@ public sealed class ServiceHost : IAsyncDisposable
             AppVersion = options.AppVersion,
             Notice = options.Notice,
         }, faults);
-        // The content server is the HTTPS listener; the plain one carries the login service's endpoint.
-        app.MapWhen(context => context.Request.IsHttps, branch => branch.Run(content.HandleAsync));
+        // The content server owns its HTTPS listener; every other listener carries the endpoints above.
+        // With a free port asked for, the port is known only once the server runs; no client can
+        // reach it before then.
+        var contentPort = options.HttpPort;
+        app.MapWhen(context => context.Request.IsHttps && context.Connection.LocalPort == Volatile.Read(ref contentPort),
+            branch => branch.Run(content.HandleAsync));
         var game = GameServer.Start(new GameServerOptions
         {
             Port = options.GamePort,
@@ -110,11 +150,15 @@ public sealed class ServiceHost : IAsyncDisposable
             : null;
         // Kestrel lists its addresses in the order of the Listen calls.
         var contentAddress = addresses is { Count: > 0 } ? addresses[0] : $"https://127.0.0.1:{options.HttpPort}";
-        var login = addresses is { Count: > 1 } ? addresses[1] : $"http://127.0.0.1:{options.LoginPort}";
+        var loginAddress = addresses is { Count: > 1 } ? addresses[1] : $"http://127.0.0.1:{options.LoginPort}";
         var check = addresses is { Count: > 2 } ? addresses[2] : $"http://127.0.0.1:{options.ReceiptCheckPort}";
+        var secure = addresses is { Count: > 3 } ? addresses[3] : $"https://127.0.0.1:{options.SecurePort}";
         var port = Uri.TryCreate(contentAddress, UriKind.Absolute, out var bound) ? bound.Port : options.HttpPort;
+        Volatile.Write(ref contentPort, port);
         var checkPort = Uri.TryCreate(check, UriKind.Absolute, out var checkBound) ? checkBound.Port : options.ReceiptCheckPort;
-        return new ServiceHost(app, port, authority.CertificateFile, faults, login.TrimEnd('/'), game, receiptCheck, checkPort);
+        var securePort = Uri.TryCreate(secure, UriKind.Absolute, out var secureBound) ? secureBound.Port : options.SecurePort;
+        return new ServiceHost(app, port, authority.CertificateFile, faults, loginAddress.TrimEnd('/'), game, receiptCheck, checkPort,
+            new Operators(login, notices, moderation, operatorFaults, securePort));
     }
 
     public async ValueTask DisposeAsync()

@@ -9,9 +9,13 @@ public sealed class ServiceOptions
     /// <summary>0 picks a free port.</summary>
     public int HttpPort { get; init; } = 8470;
     /// <summary>Port of the login service (the visitor endpoint); 0 picks a free port.</summary>
-    public int LoginPort { get; init; } = 8082;
+    public int LoginPort { get; init; } = 8081;
     /// <summary>Port of the game server's receipt check (plain HTTP); 0 picks a free port.</summary>
     public int ReceiptCheckPort { get; init; } = 38388;
+    /// <summary>Port of the operators' services over HTTPS (registration, notices, moderation, the receipt check); 0 picks a free port.</summary>
+    public int SecurePort { get; init; } = 8082;
+    /// <summary>The shared secret the request signatures are checked with.</summary>
+    public string SignatureSecret { get; init; } = Operators.RequestSignatureCheck.DefaultSecret;
     /// <summary>Port of the game server; 0 picks a free port.</summary>
     public int GamePort { get; init; } = GameServerOptions.DefaultPort;
     /// <summary>Seconds between the game server's notices to logged-in clients; 0 sends only the one at login.</summary>
@@ -29,13 +33,15 @@ public sealed class ServiceOptions
 
     public const string Usage =
         """
-        usage: DevServices [--content DIR] [--http-port N] [--login-port N] [--game-port N] [--check-port N] [--notice-seconds N]
-                           [--ca-dir DIR] [--server-version V] [--app-version V] [--notice TEXT]
+        usage: DevServices [--content DIR] [--http-port N] [--login-port N] [--game-port N] [--check-port N] [--secure-port N] [--notice-seconds N]
+                           [--signature-secret S] [--ca-dir DIR] [--server-version V] [--app-version V] [--notice TEXT]
                DevServices --write-schema FILE
           --content DIR        the published content folder to serve (default build/content)
           --http-port N        port of the content server (HTTPS) on 127.0.0.1 (default 8470; 0 picks a free one)
-          --login-port N       port of the login service (POST /login/visitor) on 127.0.0.1 (default 8082; 0 picks a free one)
+          --login-port N       port of the login service (POST /login/visitor, plain HTTP) on 127.0.0.1 (default 8081; 0 picks a free one)
           --check-port N       port of the receipt check (POST /client_check_payment/google) on 127.0.0.1 (default 38388; 0 picks a free one)
+          --secure-port N      port of the operators' services over HTTPS (registration, notices, moderation, receipt check) (default 8082; 0 picks a free one)
+          --signature-secret S the shared secret of the request signature (default: the client's development default)
           --ca-dir DIR         folder of the content server's development authority (default: DIR.ca beside the content)
           --server-version V   game-server version of the version reply and serverVersion.txt (default 1.0.0)
           --app-version V      newest application version of the version reply (default 1.0.0)
@@ -49,7 +55,8 @@ public sealed class ServiceOptions
     {
         error = null;
         var content = "build/content";
-        int httpPort = 8470, loginPort = 8082, checkPort = 38388, gamePort = GameServerOptions.DefaultPort, noticeSeconds = 30;
+        int httpPort = 8470, loginPort = 8081, checkPort = 38388, gamePort = GameServerOptions.DefaultPort, noticeSeconds = 30, securePort = 8082;
+        var secret = Operators.RequestSignatureCheck.DefaultSecret;
         string? schema = null, caDir = null;
         string serverVersion = "1.0.0", appVersion = "1.0.0", notice = "Welcome to the demo server.";
         for (var i = 0; i < args.Count; i++)
@@ -71,6 +78,10 @@ public sealed class ServiceOptions
                 case "--check-port" when i + 1 < args.Count:
                     if (!TryNumber(args[++i], 65535, out checkPort)) return Fail("--check-port needs a port number", args[i], out error);
                     break;
+                case "--signature-secret" when i + 1 < args.Count: secret = args[++i]; break;
+                case "--secure-port" when i + 1 < args.Count:
+                    if (!TryNumber(args[++i], 65535, out securePort)) return Fail("--secure-port needs a port number", args[i], out error);
+                    break;
                 case "--game-port" when i + 1 < args.Count:
                     if (!TryNumber(args[++i], 65535, out gamePort)) return Fail("--game-port needs a port number", args[i], out error);
                     break;
@@ -89,6 +100,8 @@ public sealed class ServiceOptions
             LoginPort = loginPort,
             ReceiptCheckPort = checkPort,
             GamePort = gamePort,
+            SecurePort = securePort,
+            SignatureSecret = secret,
             NoticeSeconds = noticeSeconds,
             WriteSchemaFile = schema,
             CaDir = caDir,

@@ -33,6 +33,8 @@ public static class ClientWiring
     public const string PurchasesResetLayer = "client purchases";
     /// <summary>The name the backdrops and world markers register their engine-reset step under.</summary>
     public const string UiSceneObjectsResetLayer = "client ui backdrops and markers";
+    /// <summary>The name registration and the notice pull register their engine-reset step under.</summary>
+    public const string OperatorServicesResetLayer = "client registration and notices";
 
     /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
     public const string TriggerArbitrationResetLayer = "client trigger arbitration";
@@ -59,6 +61,8 @@ public static class ClientWiring
         EngineRuntime.SetLayerReset(PurchasesResetLayer, PurchaseState.Reset);
         // Touch cameras: the shared ground point, the focus-complete callback and the switcher instance.
         EngineRuntime.SetLayerReset(CamerasResetLayer, Vantor.Cameras.CameraBase.ResetStatics);
+        // Registration and notices: their callbacks and the operator settings read.
+        EngineRuntime.SetLayerReset(OperatorServicesResetLayer, OperatorServicesState.Reset);
 
         // Engine services of the utility library.
         SceneServices.LoadBuiltInResource = ResourceStore.Load;

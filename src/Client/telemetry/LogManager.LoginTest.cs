@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using AppCore;
 using Engine.Logging;
@@ -95,12 +94,5 @@ public partial class LogManager
     }
 
     /// <summary>The request signature: MD5 of the shared secret and the current Unix seconds, in lowercase hex.</summary>
-    public static string GetAuthoriztion() => Signature(TelemetrySettings.Current.RequestSignatureSecret, TelemetryClock.UtcNow());
-
-    internal static string Signature(string secret, DateTime utcNow)
-    {
-        var seconds = Math.Round((utcNow - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.ToEven);
-        var text = secret + ((long)seconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
-    }
+    public static string GetAuthoriztion() => RequestSignature.Current();
 }

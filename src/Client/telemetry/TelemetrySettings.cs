@@ -19,7 +19,7 @@ public sealed class TelemetrySettings
 
     public const int DefaultDnsLookupTimeoutMs = 2000;
     /// <summary>The developer test server's login service; DevServices answers there locally.</summary>
-    public const string DefaultLoginTestServer = "http://127.0.0.1:8082";
+    public const string DefaultLoginTestServer = "http://127.0.0.1:8081";
     /// <summary>A local stand-in of the 34-character secret; live builds set their own.</summary>
     public const string DefaultRequestSignatureSecret = "local-development-signature-secret";
 

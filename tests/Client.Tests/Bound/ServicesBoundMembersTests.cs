@@ -34,6 +34,15 @@ public sealed class ServicesBoundMembersTests
         new("AdjustController", "TrackADRevenue", Function),
         new("AdjustController", "ReportPseudoID", Function),
         new("AdjustController", "ReportDeviceId", Function),
+
+        // Registration, notices and moderation
+        new("ScriptApi.RegisiterRoleManager", "Regisiter", Function),
+        new("ScriptApi.ExternalNoticeManager", "Pull", Function),
+        new("AppCore.GameManager", "KvHttpContentCheck", Function),
+        new("Engine.Net.WebForm", "New", Function),
+        new("Engine.Net.WebForm", "AddField", Function),
+        new("Engine.Net.WebForm", "data", ReadOnly),
+        new("Engine.Net.WebForm", "headers", ReadOnly),
     };
 
     [Fact]

@@ -17,10 +17,13 @@ public class LoginTestRequestTests : TelemetryWorldTest
             HttpPort = 0,
             LoginPort = 0,
             ReceiptCheckPort = 0,
+            SecurePort = 0,
             GamePort = 0,
         });
         AppCore.ClientSettings.SetCurrent(AppCore.ClientSettings.FromJson("{\"loginTestServer\": \"" + host.LoginUrl + "\"}"));
         TelemetrySettings.Reset();
+        // The login service checks the signature against its own clock.
+        TelemetryClock.UtcNow = static () => DateTime.UtcNow;
         return host;
     }
 
@@ -48,12 +51,12 @@ public class LoginTestRequestTests : TelemetryWorldTest
         await using var host = await StartServices();
         DevelopModeController.m_isTester = true;
         Prefs.SetString("pw", PlayersToken);
-        int served = LoginService.Served;
+        int served = host.Login.Served;
 
         EventLog.SendLoginTestRequest();
 
         Assert.True(FramesUntilReal(() => Prefs.HasKey(LogManager.LoginTestTokenPreference)), string.Join("\n", Logged.Entries.Select(e => e.Message)));
-        Assert.Equal(served + 1, LoginService.Served);
+        Assert.Equal(served + 1, host.Login.Served);
         var token = Prefs.GetString(LogManager.LoginTestTokenPreference, "");
         Assert.Equal(32, token.Length);
         Assert.Equal(PlayersToken, Prefs.GetString("pw", ""));
@@ -66,12 +69,12 @@ public class LoginTestRequestTests : TelemetryWorldTest
     public async Task AStoreBuildSendsNothing()
     {
         await using var host = await StartServices();
-        int served = LoginService.Served;
+        int served = host.Login.Served;
 
         EventLog.SendLoginTestRequest();
         for (int i = 0; i < 20; i++) { Thread.Sleep(5); Frame(); }
 
-        Assert.Equal(served, LoginService.Served);
+        Assert.Equal(served, host.Login.Served);
         Assert.True(LoggedWarning("only a developer or tester build"));
         Assert.False(Prefs.HasKey(LogManager.LoginTestTokenPreference));
     }
@@ -116,6 +119,6 @@ public class LoginTestRequestTests : TelemetryWorldTest
         // 1700000000.5 s rounds to the even 1700000000.
         var at = DateTime.UnixEpoch.AddMilliseconds(1_700_000_000_500);
         var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("secret1700000000"u8.ToArray()));
-        Assert.Equal(expected, LogManager.Signature("secret", at));
+        Assert.Equal(expected, RequestSignature.Compute("secret", at));
     }
 }

@@ -325,4 +325,28 @@ function DemoShop.toggle(res, canvas)
     if open then enter(shown) end
 end
 
+-- ---- Purchases: gems through the store (iap.IAPManager) ----------------------------------------------------
+-- The store starts when the shop first opens; DemoShop.buyGems(1) or (2) buys a pack through the store dialog,
+-- the game server checks the receipt and the grant shows on the buttons page's count.
+local purchases = require("iap.IAPManager")
+local storeStarted = false
+
+function DemoShop.buyGems(index)
+    purchases.buy(index)
+end
+
+local showShop = DemoShop.show
+function DemoShop.show(res, canvas)
+    if not storeStarted then
+        storeStarted = true
+        purchases.onGrant = function(id, gems, total)
+            if shown == nil or IsNull(shown) then return end
+            local count = component(shown, "Pages/Content/ButtonsPage/Count", "Text")
+            if count ~= nil then count.text = "Gems: " .. total end
+        end
+        purchases.start()
+    end
+    showShop(res, canvas)
+end
+
 return DemoShop

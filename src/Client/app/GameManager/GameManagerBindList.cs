@@ -26,6 +26,8 @@ namespace AppCore.Bindings;
     "UnzipWithPath", "notifyHotUpdatePackageUnzipOver",
     // the patch chain's versions, from the content server's update-list reply
     "SetHotUpdateList", "RequestHotUpdateList", "GetContentVersion",
+    // the moderation check of texts players write
+    "KvHttpContentCheck",
 })]
 public static partial class GameManagerBindList
 {

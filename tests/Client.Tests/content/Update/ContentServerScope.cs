@@ -16,7 +16,7 @@ public sealed class ContentServerScope : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "content-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        _host = ServiceHost.StartAsync(new ServiceOptions { ContentDir = Folder, HttpPort = 0, GamePort = 0, LoginPort = 0, ReceiptCheckPort = 0, NoticeSeconds = 0, ServerVersion = "1.2.3" })
+        _host = ServiceHost.StartAsync(new ServiceOptions { ContentDir = Folder, HttpPort = 0, GamePort = 0, LoginPort = 0, ReceiptCheckPort = 0, SecurePort = 0, NoticeSeconds = 0, ServerVersion = "1.2.3" })
             .GetAwaiter().GetResult();
         WebTrust.developmentCaFile = _host.CaFile;
     }

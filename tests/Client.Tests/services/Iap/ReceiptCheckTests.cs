@@ -33,6 +33,7 @@ public sealed class ReceiptCheckTests : AppWorldTest
             HttpPort = 0,
             LoginPort = 0,
             ReceiptCheckPort = 0,
+            SecurePort = 0,
             GamePort = 0,
             NoticeSeconds = 0,
         }).GetAwaiter().GetResult();
