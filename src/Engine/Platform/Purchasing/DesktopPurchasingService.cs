@@ -140,7 +140,8 @@ public sealed class DesktopPurchasingService : IPurchasingService
             };
             _purchases.Add(purchase);
             WritePurchases();
-            Log.Info("store: " + product.id + " bought, order " + purchase.orderId);
+            // The order id identifies the purchase to the store: the log names the product only.
+            Log.Info("store: " + product.id + " bought");
             Attach(product, purchase, restored: false);
             if (listener.ProcessPurchase(product) == PurchaseProcessingResult.Complete) Confirm(product);
         }

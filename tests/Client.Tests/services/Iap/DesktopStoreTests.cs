@@ -75,6 +75,7 @@ public sealed class DesktopStoreTests : AppWorldTest
         Assert.Equal(("GooglePlay", "payload-1", "gems"), (receipt.Store, purchase.developerPayload, purchase.productId));
         Assert.Equal(receipt.TransactionID, purchase.orderId);
         Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains(purchase.purchaseToken, StringComparison.Ordinal));
+        Assert.DoesNotContain(Logged.Entries, e => e.Message.Contains(purchase.orderId, StringComparison.Ordinal));
 
         var (_, second) = Run();
         Assert.Equal(new[] { "init", "bought gems" }, second.Heard);
