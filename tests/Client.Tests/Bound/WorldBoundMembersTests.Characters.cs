@@ -16,4 +16,8 @@ public sealed partial class WorldBoundMembersTests
             .Concat(Each("Follower", Function, "setFollowTo", "setFollowRange", "setEnabled", "setRunAndIdleChangeCallBack"))
             .Append(new BoundMember("Follower", "m_FollowTo", Field))
             .Concat(Each("CharactorControllerColliderController", Function, "IgnoreCharactorCollision", "RemoveIgnoreCharactorCollision"));
+
+    // Carried piles.
+    public static IEnumerable<BoundMember> RowsCarry =>
+        Each("GamePlay.CarryObjFollow", Function, "addCarryObj", "removeCarryObj", "removeAllCarryObj");
 }
