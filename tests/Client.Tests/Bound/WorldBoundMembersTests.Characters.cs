@@ -20,4 +20,15 @@ public sealed partial class WorldBoundMembersTests
     // Carried piles.
     public static IEnumerable<BoundMember> RowsCarry =>
         Each("GamePlay.CarryObjFollow", Function, "addCarryObj", "removeCarryObj", "removeAllCarryObj");
+
+    // Cars and small world helpers.
+    public static IEnumerable<BoundMember> RowsWorldHelpers =>
+        Each("ScriptApi.CarController", Function, "setTapInfo", "getTapInfo")
+            .Concat(Each("ScriptApi.CarStartPointDetect", Function, "getHasCar", "getHasBus", "setHasCar", "setHasBus"))
+            .Append(new BoundMember("ScriptApi.CarStartPointDetect", "isBus", Field))
+            .Concat(Each("ScriptApi.ChangeLayer", Function, "New", "change"))
+            .Append(new BoundMember("ScriptApi.LookAtObj", "setTarget", Function))
+            .Append(new BoundMember("ScriptApi.VisibleObj", "setObjVisibleCallback", Function))
+            .Append(new BoundMember("GamePlay.LightController", "EnableShadow", Function))
+            .Append(new BoundMember("ScriptApi.NormalRotate", "", Class));
 }
