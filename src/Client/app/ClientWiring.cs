@@ -39,6 +39,9 @@ public static class ClientWiring
     /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
     public const string TriggerArbitrationResetLayer = "client trigger arbitration";
 
+    /// <summary>The name the cars' start-point flags register their engine-reset step under.</summary>
+    public const string CarStartPointResetLayer = "client car start point";
+
     /// <summary>The name the touch camera modes register their engine-reset step under.</summary>
     public const string CamerasResetLayer = "client cameras";
 
@@ -122,6 +125,9 @@ public static class ClientWiring
             ScriptApi.ShowUIGlasses.ResetStatics();
             ScriptApi.UIFollowObj.ResetStatics();
         });
+
+        // Cars: whether a car or a bus stands at the start point belongs to the world being torn down.
+        EngineRuntime.SetLayerReset(CarStartPointResetLayer, ScriptApi.CarStartPointDetect.ResetStatics);
 
         // The flying-object manager's frame step runs the triggers' per-layer arbitration first.
         GamePlay.FlyObjAnimManager.RunTriggerArbitration = GamePlay.CollisionLayerController.Update;

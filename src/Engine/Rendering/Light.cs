@@ -11,6 +11,14 @@ public enum LightType
     Point = 2,
 }
 
+/// <summary>How a light casts shadows.</summary>
+public enum LightShadows
+{
+    None = 0,
+    Hard = 1,
+    Soft = 2,
+}
+
 /// <summary>
 /// A light in the scene. The back ends draw unlit, so a light is kept as data: its colour, strength and
 /// reach, for content that carries lights and for scripts and tweens that change them.
@@ -21,4 +29,5 @@ public sealed class Light : Behaviour
     public Color color { get; set; } = Color.white;
     public float intensity { get; set; } = 1f;
     public float range { get; set; } = 10f;
+    public LightShadows shadows { get; set; } = LightShadows.None;
 }

@@ -24,6 +24,20 @@ public abstract class Renderer : Behaviour
     /// <summary>True keeps the renderer from drawing while it stays enabled.</summary>
     public bool forceRenderingOff { get; set; }
 
+    /// <summary>
+    /// Raised each time a camera of the world pass is about to draw this renderer (once per such camera), so
+    /// components on the object can tell whether it is being seen.
+    /// </summary>
+    [field: DoNotClone] public event Action? willRender;
+
+    internal void RaiseWillRender()
+    {
+        var handlers = willRender;
+        if (handlers is null) return;
+        try { handlers(); }
+        catch (Exception ex) { Logging.Log.Exception(ex, "Renderer.willRender on '" + name + "'"); }
+    }
+
     /// <summary>The world box around what this renderer draws, as the transform stands now.</summary>
     public Physics.Bounds bounds => Physics.RendererBounds.GetWorldBounds(this);
 

@@ -70,6 +70,7 @@ public static class WorldRenderPass
             foreach (var entry in s_sorted)
             {
                 var r = entry.Renderer;
+                r.RaiseWillRender();
                 if (!r.Draw(target)) continue;
                 lastDrawCount++;
                 if (r is SpriteRenderer) lastSpriteCount++;
