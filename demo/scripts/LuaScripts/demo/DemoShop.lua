@@ -235,6 +235,7 @@ local function wireExtras(root, res, canvas)
   end
   wireDialog(root, res, canvas)
   showMarker(res)
+end
 
 -- Rewarded ad: a button on the buttons page shows an ad through the scene's ad controller; the ad's
 -- reward adds gems, said in the log and on the button's label. Without a controller or a ready ad the
