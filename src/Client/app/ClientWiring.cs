@@ -40,6 +40,9 @@ public static class ClientWiring
     /// <summary>The name the touch camera modes register their engine-reset step under.</summary>
     public const string CamerasResetLayer = "client cameras";
 
+    /// <summary>The name the developer test scenes register their engine-reset step under.</summary>
+    public const string DevScenesResetLayer = "client developer scenes";
+
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
     {
@@ -121,6 +124,9 @@ public static class ClientWiring
 
         // The flying-object manager's frame step runs the triggers' per-layer arbitration first.
         GamePlay.FlyObjAnimManager.RunTriggerArbitration = GamePlay.CollisionLayerController.Update;
+
+        // Developer test scenes: the open scenes belong to the world being torn down.
+        EngineRuntime.SetLayerReset(DevScenesResetLayer, ScriptApi.DevScenes.Reset);
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
