@@ -7,7 +7,7 @@ local GameObject = Engine.Core.GameObject
 
 local DemoDev = { CanvasName = "DevCanvas", SortingOrder = 900 }
 
-local canvas, fps, ping
+local canvas, fps, ping, view
 local ButtonColour = Color(0.20, 0.24, 0.32, 0.9)
 local LabelColour = Color(0.92, 0.94, 0.98, 1)
 
@@ -57,7 +57,7 @@ local function toggleScene(scene)
       print("DemoDev: the developer scenes are not available")
       return
     end
-    if scenes.toggle(scene) then
+    if scenes.toggle(scene, view) then
       print("DemoDev: the scene " .. scene .. " is open")
     else
       print("DemoDev: the scene " .. scene .. " is closed")
@@ -82,6 +82,11 @@ function DemoDev.start()
   if controller == nil or not controller.isShowDevelopPanel() then return false end
   if UiKit.alive(canvas) then return true end
   canvas = UiKit.canvas(DemoDev.CanvasName, DemoDev.SortingOrder)
+  -- The open scenes show their pictures here, in the upper left, above the game's screens.
+  view = UiKit.object("DevSceneView", canvas.rectTransform).transform
+  view.anchorMin, view.anchorMax, view.pivot = Vector2(0, 1), Vector2(0, 1), Vector2(0, 1)
+  view.anchoredPosition = Vector2(16, -120)
+  view.sizeDelta = Vector2(560, 560)
   local column = UiKit.object("DevButtons", canvas.rectTransform)
   local rt = column.transform
   rt.anchorMin, rt.anchorMax, rt.pivot = Vector2(1, 0.5), Vector2(1, 0.5), Vector2(1, 0.5)
