@@ -21,6 +21,7 @@ public sealed class DemoDevScenesTests : DemoModuleTest
     }
 
     const string Buttons = "DevCanvas/DevButtons/Dev";
+    const string SceneView = "DevCanvas/DevSceneView/" + DevScenes.ViewName;
 
     static void Click(string button) =>
         GameObject.Find(Buttons + button)!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
@@ -48,7 +49,11 @@ public sealed class DemoDevScenesTests : DemoModuleTest
         Assert.True(Said("DemoDev: the scene " + scene + " is open"), Said());
         var opened = GameObject.Find(root);
         Assert.NotNull(opened);
-        Assert.True(opened!.transform.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!.enabled);
+        // The scene's camera renders into the texture the panel's scene view shows.
+        var camera = opened!.transform.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var picture = GameObject.Find(SceneView)!.GetComponent<Engine.UI.RawImage>()!;
+        Assert.NotNull(camera.targetTexture);
+        Assert.Same(camera.targetTexture!.texture, picture.texture);
         for (int i = 0; i < 30; i++) Frame();
         Assert.True(DevScenes.isOpen(scene));
         CheckAtWork(scene, opened);
@@ -57,6 +62,7 @@ public sealed class DemoDevScenesTests : DemoModuleTest
         Frame();
         Assert.True(Said("DemoDev: the scene " + scene + " is closed"), Said());
         Assert.Null(GameObject.Find(root));
+        Assert.Null(GameObject.Find(SceneView));
         Assert.False(DevScenes.isOpen(scene));
         Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
     }
