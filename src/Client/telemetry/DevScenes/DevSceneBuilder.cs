@@ -19,6 +19,7 @@ static class DevSceneBuilder
     static readonly Color Ground = new(0.30f, 0.55f, 0.30f, 1f);
     static readonly Color WallColour = new(0.45f, 0.45f, 0.50f, 1f);
     static readonly Color MarkerColour = new(0.95f, 0.80f, 0.20f, 1f);
+    static readonly Color Backdrop = new(0.12f, 0.12f, 0.16f, 1f);
     static readonly Color CarColour = new(0.85f, 0.15f, 0.15f, 1f);
     static readonly Color WheelColour = new(0.10f, 0.10f, 0.10f, 1f);
 
@@ -32,18 +33,22 @@ static class DevSceneBuilder
         _ => null,
     };
 
-    static GameObject Root(string name, float viewSize)
+    static readonly Quaternion LookingDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+    static GameObject Root(string name, float viewSize) => Root(name, viewSize, new Vector3(0, 30, 0), LookingDown, ground: true);
+
+    static GameObject Root(string name, float viewSize, Vector3 eyeAt, Quaternion look, bool ground)
     {
         var root = new GameObject(name);
         var eye = new GameObject("Camera");
         eye.transform.SetParent(root.transform);
-        eye.transform.SetPositionAndRotation(new Vector3(0, 30, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        eye.transform.SetPositionAndRotation(eyeAt, look);
         var camera = eye.AddComponent<Camera>()!;
         camera.orthographic = true;
         camera.orthographicSize = viewSize;
         camera.depth = CameraDepth;
-        camera.backgroundColor = new Color(0.12f, 0.12f, 0.16f, 1f);
-        Shape(PrimitiveType.Plane, "Ground", root, Vector3.Zero, new Vector3(2 * viewSize, 1, 2 * viewSize), Ground);
+        camera.backgroundColor = Backdrop;
+        if (ground) Shape(PrimitiveType.Plane, "Ground", root, Vector3.Zero, new Vector3(2 * viewSize, 1, 2 * viewSize), Ground);
         return root;
     }
 
@@ -59,7 +64,10 @@ static class DevSceneBuilder
 
     static GameObject Spine()
     {
-        var root = Root("SpineTestScene", 3f);
+        // Skeletons are drawn upright on their object's plane: the camera looks at them from the front.
+        var root = Root("SpineTestScene", 1.5f, new Vector3(0, 1.1f, -10), Quaternion.Identity, ground: false);
+        // A backdrop behind the models, so the view is filled whatever the texture is cleared to.
+        Shape(PrimitiveType.Quad, "Backdrop", root, new Vector3(0, 1.1f, 2), new Vector3(4, 4, 1), Backdrop);
         var test = root.AddComponent<SpineTest>()!;
         test.modelNames = new[] { "Hero" };
         var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
