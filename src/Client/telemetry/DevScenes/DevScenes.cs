@@ -87,6 +87,10 @@ public static class DevScenes
         return picture;
     }
 
-    /// <summary>Forgets every open scene (their objects go with the scene reset).</summary>
-    public static void Reset() => s_open.Clear();
+    /// <summary>Forgets every open scene (their objects go with the scene reset) and the axes reported missing.</summary>
+    public static void Reset()
+    {
+        s_open.Clear();
+        InputAxes.ResetReported();
+    }
 }

@@ -25,5 +25,11 @@ public static class InputAxes
         return 0f;
     }
 
+    /// <summary>Forgets which unknown names were reported (the engine reset, through the developer scenes).</summary>
+    public static void ResetReported()
+    {
+        lock (s_reported) s_reported.Clear();
+    }
+
     static float Pair(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
 }
