@@ -45,6 +45,9 @@ public static class ClientWiring
     /// <summary>The name the touch camera modes register their engine-reset step under.</summary>
     public const string CamerasResetLayer = "client cameras";
 
+    /// <summary>The name the developer test scenes register their engine-reset step under.</summary>
+    public const string DevScenesResetLayer = "client developer scenes";
+
     /// <summary>Sets every client hook. Running it again sets the same values.</summary>
     public static void Install()
     {
@@ -137,6 +140,9 @@ public static class ClientWiring
         AdsSettings.Apply(ClientSettings.Current);
         AdjustController.LoadTokenTable = AnalyticsInfo.LoadBuiltIn;
         AttributionSdk.Current = new AdjustAttributionSdk();
+
+        // Developer test scenes: the open scenes belong to the world being torn down.
+        EngineRuntime.SetLayerReset(DevScenesResetLayer, ScriptApi.DevScenes.Reset);
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;
