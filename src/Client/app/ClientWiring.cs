@@ -37,6 +37,9 @@ public static class ClientWiring
     /// <summary>The name the trigger arbitration registers its engine-reset step under.</summary>
     public const string TriggerArbitrationResetLayer = "client trigger arbitration";
 
+    /// <summary>The name the sign-in facades register their engine-reset step under.</summary>
+    public const string SignInResetLayer = "client sign-in";
+
     /// <summary>The name the touch camera modes register their engine-reset step under.</summary>
     public const string CamerasResetLayer = "client cameras";
 
@@ -121,6 +124,14 @@ public static class ClientWiring
 
         // The flying-object manager's frame step runs the triggers' per-layer arbitration first.
         GamePlay.FlyObjAnimManager.RunTriggerArbitration = GamePlay.CollisionLayerController.Update;
+
+        // Sign-in and game services: the listener lists, the last id and token, the configuration and the
+        // one-attempt flags go back to their start on a reset.
+        EngineRuntime.SetLayerReset(SignInResetLayer, static () =>
+        {
+            SigninController.ResetStatics();
+            SigninController.ResetServiceFlags();
+        });
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;

@@ -14,6 +14,31 @@ public sealed class ServicesBoundMembersTests
     {
         // Receipt check
         new("ScriptApi.IAPCheckManager", "Check", Function),
+        // Sign-in and game-service accounts
+        new("ScriptApi.SigninController", "InitSDK", Function),
+        new("ScriptApi.SigninController", "FBLogin", Function),
+        new("ScriptApi.SigninController", "GgSignIn", Function),
+        new("ScriptApi.SigninController", "AddSigninCallBack", Function),
+        new("ScriptApi.SigninController", "AddSignfalseCallBack", Function),
+        new("ScriptApi.SigninController", "GetUserID", Function),
+        new("ScriptApi.SigninController", "GetUserToken", Function),
+        new("ScriptApi.SigninController", "ID", StaticField),
+        new("ScriptApi.SigninController", "Token", StaticField),
+        new("ScriptApi.SigninController", "myEvent", StaticField),
+        new("ScriptApi.SigninController", "myfalseEvent", StaticField),
+        new("GooglePlaySDK", "isCanLogin", StaticField),
+        new("GooglePlaySDK", "Init", Function),
+        new("GooglePlaySDK", "Authenticate", Function),
+        new("GooglePlaySDK", "IncrementAchievement", Function),
+        new("GooglePlaySDK", "ReportScore", Function),
+        new("GooglePlaySDK", "ShowAchievementUI", Function),
+        new("GooglePlaySDK", "ShowLeaderboardUI", Function),
+        new("GooglePlaySDK", "Authenticated", Function),
+        new("ScriptApi.GameCenterSDK", "isCanLogin", StaticField),
+        new("ScriptApi.GameCenterSDK", "Init", Function),
+        new("ScriptApi.GameCenterSDK", "Authenticate", Function),
+        new("ScriptApi.GameCenterSDK", "AuthenticateTest", Function),
+        new("ScriptApi.GameCenterSDK", "Authenticated", Function),
     };
 
     [Fact]

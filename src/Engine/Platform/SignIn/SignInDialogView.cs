@@ -76,6 +76,14 @@ public sealed class SignInDialogView : ISignInDialog
         answer?.Invoke(signIn);
     }
 
+    /// <summary>Takes the dialog away without answering it: the sign-in that asked is abandoned (a reset, the game's restart).</summary>
+    public void Forget()
+    {
+        _answer = null;
+        if (_root != null && EngineObject.IsAlive(_root)) EngineObject.Destroy(_root);
+        _root = null;
+    }
+
     internal static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
     {
         var go = new GameObject(name, typeof(RectTransform));

@@ -12,9 +12,10 @@ public static class SocialSignIn
         set { lock (Gate) s_service = value; }
     }
 
-    /// <summary>Drops a replacement; the desktop service is made again on next use.</summary>
+    /// <summary>Drops a replacement and abandons a shown sign-in dialog; the desktop service is made again on next use.</summary>
     public static void Reset()
     {
         lock (Gate) s_service = null;
+        SignInDialogs.Shared.Forget();
     }
 }
