@@ -79,6 +79,9 @@ local function startDemo()
     -- The developer panel, when the developer marker is there (demo/DemoDev.lua).
     local okDev, errDev = pcall(function() return require("demo.DemoDev").start() end)
     if not okDev then log.error("init.start: the developer panel did not start: " .. tostring(errDev)) end
+    -- The sign-in button and the signed-in player's name (demo/DemoSignin.lua).
+    local okSignin, errSignin = pcall(function() return require("demo.DemoSignin").start() end)
+    if not okSignin then log.error("init.start: the sign-in button did not start: " .. tostring(errSignin)) end
     -- The demo's game session: connect, log in, heartbeats, notices (demo/DemoNet.lua).
     local ok, err = pcall(function() return require("demo.DemoNet").start() end)
     if not ok then log.error("init.start: the demo's game session did not start: " .. tostring(err)) end

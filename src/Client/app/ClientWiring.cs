@@ -41,6 +41,8 @@ public static class ClientWiring
 
     /// <summary>The name the cars' start-point flags register their engine-reset step under.</summary>
     public const string CarStartPointResetLayer = "client car start point";
+    /// <summary>The name the sign-in facades register their engine-reset step under.</summary>
+    public const string SignInResetLayer = "client sign-in";
 
     /// <summary>The name the touch camera modes register their engine-reset step under.</summary>
     public const string CamerasResetLayer = "client cameras";
@@ -143,6 +145,14 @@ public static class ClientWiring
 
         // Developer test scenes: the open scenes belong to the world being torn down.
         EngineRuntime.SetLayerReset(DevScenesResetLayer, ScriptApi.DevScenes.Reset);
+
+        // Sign-in and game services: the listener lists, the last id and token, the configuration and the
+        // one-attempt flags go back to their start on a reset.
+        EngineRuntime.SetLayerReset(SignInResetLayer, static () =>
+        {
+            SigninController.ResetStatics();
+            SigninController.ResetServiceFlags();
+        });
 
         // Waiting: see Waiting for what each needs.
         GameManagerServices.KeepScreenOn = null;

@@ -62,6 +62,9 @@ public static class EngineRuntime
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
         Engine.Platform.DevicePlatform.ResetTextInput();
+        // Sign-in and game services: the services are made again and a shown sign-in dialog is abandoned.
+        Engine.Platform.SignIn.SocialSignIn.Reset();
+        Engine.Platform.GameServices.GameServices.Reset();
         Engine.Physics.Physics.Reset();
         Engine.Navigation.NavWorld.Reset();
         worldGeneration++;

@@ -31,5 +31,7 @@ public static class MainLuaLinks
     {
         ResLibrary.mainLua = null;
         RedDotControl.mainLua = null;
+        // Sign-in listeners of the closed state are dropped, so a late answer calls nothing of it.
+        SigninController.ScriptStateClosed();
     }
 }
