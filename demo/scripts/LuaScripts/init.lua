@@ -49,6 +49,9 @@ local function showPanel()
             if okTitle and title ~= nil then print("init: the panel's title is \"" .. tostring(title) .. "\"") end
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
+            -- The town's button below the panel (demo/DemoTown.lua).
+            local okTown, errTown = pcall(function() return require("demo.DemoTown").addButton(res, canvas) end)
+            if not okTown then log.error("init.start: the town button was not made: " .. tostring(errTown)) end
             -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua), one
             -- on the left icon the shop (demo/DemoShop.lua), one on the title the chat (demo/DemoChat.lua).
             -- Without the listener binding they stay inert.

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Loop;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.UI.Events;
+using EndToEnd.ContentBuilderTests;
+using LuaHost;
+using LuaHost.References;
+using Vantor.Cameras;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The demo's town over content built from the demo sources, driven by its own Lua module and scripted mouse
+/// input: a drag pans the camera, the wheel and a pinch zoom it within its limits, a drag of the house snaps it
+/// onto a cell the scripts are told and show, a tap glides the camera onto a building, the switch blends to the
+/// perspective camera and back, the conveyor carries its crates and the shake moves the town and lets it rest.
+/// </summary>
+[Collection(BuilderCollection.Name)]
+public sealed class DemoTownTests : DemoModuleTest
+{
+    readonly ScriptedInputSource m_input = new();
+
+    public DemoTownTests() : base("town-e2e-")
+    {
+        Input.ResetForTests();
+        Input.SetSource(m_input);
+        Input.SetClock(() => m_input.time);
+        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, -1000, "poll input");
+        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
+        m_input.MoveTo(new Vector2(-100, -100));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Input.ResetForTests();
+        Vantor.Designer.Inputs.ResetState();
+        Vantor.Events.CameraEvents.ClearAll();
+    }
+
+    sealed class Town(LuaState lua)
+    {
+        public readonly LuaState Lua = lua;
+        public T Part<T>(string name) where T : class => Assert.IsType<T>(Lua.DoString("return town.parts()." + name, "=test")[0], exactMatch: false);
+        public CameraIsometricOrtho Iso => Part<CameraIsometricOrtho>("iso");
+        public CameraModeSwitcher Switcher => Part<CameraModeSwitcher>("switcher");
+        public Camera Camera => Part<Camera>("camera");
+        public GameObject Root => Part<GameObject>("root");
+        public GameObject House => Part<GameObject>("house");
+        public GameObject Building(string name) => Root.transform.Find(name)!.gameObject;
+        public Vector2 OnScreen(Vector3 world)
+        {
+            var p = Camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    Town Open(LuaState lua)
+    {
+        var (res, canvas) = OpenPanelCanvas();
+        lua.SetGlobal("res", res);
+        lua.SetGlobal("canvas", canvas);
+        // The way in is the button below the demo panel.
+        var button = Assert.IsType<Engine.UI.Button>(lua.DoString("town = require('demo.DemoTown') return town.addButton(res, canvas)", "=test")[0]);
+        Frame();
+        var corners = new Vector3[4];
+        ((RectTransform)button.transform).GetWorldCorners(corners);
+        var at = (corners[0] + corners[2]) * 0.5f;
+        m_input.Tap(new Vector2(at.X, at.Y)).Idle(2);
+        PlayInput();
+        // Where the player's scripts have beats the module reads the pointer on them; here a hook stands in.
+        var tick = (LuaFunction)lua.DoString("return town.tick", "=test")[0]!;
+        FrameLoop.AddHook(FramePhase.Update, () => tick.Call(), 0, "town tick");
+        FramesUntil(() => Said("DemoTown: the town is open") && Said("DemoTown: the hero idles"), "the town");
+        Frame();
+        return new Town(lua);
+    }
+
+    void PlayInput()
+    {
+        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void A_drag_pans_the_wheel_and_a_pinch_zoom_within_the_limits_and_the_switch_blends_both_ways()
+    {
+        using var lua = DemoLua();
+        var town = Open(lua);
+        var iso = town.Iso;
+        Assert.Equal(6f, iso.size, 3);
+
+        // A drag across open ground ahead of the house: the looked-at point moves, the camera goes with it.
+        var before = iso.FinalOffset;
+        var from = town.OnScreen(new Vector3(3f, 0f, -3f));
+        m_input.Press(from).DragTo(from + new Vector2(-80, 60), 8).Release();
+        PlayInput();
+        Assert.True(Flat(before, iso.FinalOffset) > 0.5f, "the pan moved the view from " + before + " to " + iso.FinalOffset);
+        Assert.False(Said("DemoTown: focusing on"), Said());
+
+        // The wheel: a notch in shrinks the size, far out stops at 12, far in at 1.
+        float start = iso.size;
+        m_input.Scroll(new Vector2(0, 1)).Idle(2);
+        PlayInput();
+        Assert.True(iso.size < start, "a notch in left the size at " + iso.size);
+        m_input.Scroll(new Vector2(0, -40)).Idle(2);
+        PlayInput();
+        Assert.Equal(12f, iso.size, 3);
+        var sizes = new List<float>();
+        for (int i = 0; i < 30; i++) { m_input.Scroll(new Vector2(0, 2)); PlayInput(); sizes.Add(iso.size); }
+        Assert.True(MathF.Abs(iso.size - 1f) < 1e-3f, string.Join(", ", sizes));
+        // Under the switcher the camera draws with the mode's projection.
+        Assert.Equal(iso.GetMatrix(), town.Camera.projectionMatrix);
+
+        // A pinch: the mouse with the mirror key held is two fingers about the screen centre; spreading them zooms in.
+        m_input.Scroll(new Vector2(0, -8)).Idle(2);
+        PlayInput();
+        float wide = iso.size;
+        var centre = new Vector2(Width / 2f, Height / 2f);
+        m_input.KeyDown(Engine.Input.Gestures.GestureInput.mirrorKey).Press(centre + new Vector2(30, 0))
+            .DragTo(centre + new Vector2(90, 0), 6).Release().KeyUp(Engine.Input.Gestures.GestureInput.mirrorKey);
+        PlayInput();
+        Assert.InRange(iso.size, 1f, wide - 0.5f);
+
+        // The switch: half way the projection is between the two, at the end it is the perspective one; and back.
+        var switcher = town.Switcher;
+        Assert.True(switcher.orthoMode);
+        lua.DoString("town.switchCamera()", "=test");
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.True(switcher.isBlending);
+        Assert.InRange(switcher.matrixLerp, 0.05f, 0.95f);
+        for (int i = 0; i < 45; i++) Frame();
+        Assert.False(switcher.isBlending);
+        Assert.Equal(1f, switcher.matrixLerp, 3);
+        Assert.False(switcher.orthoMode);
+        Assert.True(Said("DemoTown: the camera blends to perspective"), Said());
+        lua.DoString("town.switchCamera()", "=test");
+        for (int i = 0; i < 75; i++) Frame();
+        Assert.Equal(0f, switcher.matrixLerp, 3);
+        Assert.True(switcher.orthoMode);
+        Assert.True(Said("DemoTown: the camera blends to isometric"), Said());
+        Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_house_snaps_to_a_reported_cell_a_tap_focuses_the_conveyor_carries_and_the_shake_settles()
+    {
+        using var lua = DemoLua();
+        var town = Open(lua);
+        var iso = town.Iso;
+        var house = town.House.transform;
+
+        // Drag the house by its body: the camera stays, the house lands on a cell centre and the cell is told.
+        var view = iso.FinalOffset;
+        var start = house.localPosition;
+        var grab = town.OnScreen(house.position + new Vector3(0f, 0.75f, 0f));
+        m_input.Press(grab).DragTo(grab + new Vector2(70, -50), 10).Idle(2).Release();
+        PlayInput();
+        var placed = house.localPosition;
+        Assert.True(Flat(start, placed) > 0.5f, "the house stayed at " + placed + "\n" + Said());
+        Assert.True(Flat(view, iso.FinalOffset) < 1e-3f, "the camera moved while the house was dragged");
+        float cellsH = (placed.X + ScriptApi.HouseGrid.OriginH + ScriptApi.HouseGrid.HalfCell) / ScriptApi.HouseGrid.CellSize;
+        float cellsV = (placed.Z + ScriptApi.HouseGrid.OriginV + ScriptApi.HouseGrid.HalfCell) / ScriptApi.HouseGrid.CellSize;
+        Assert.Equal(MathF.Round(cellsH), cellsH, 3);
+        Assert.Equal(MathF.Round(cellsV), cellsV, 3);
+        Assert.Equal(0f, placed.Y, 4);
+        string cell = $"the house is on cell {(int)MathF.Round(cellsV) + 1}, {(int)MathF.Round(cellsH) + 1}, floor 1";
+        Assert.True(Said("DemoTown: " + cell), "expected \"" + cell + "\":\n" + Said());
+        var label = Assert.IsType<Engine.UI.Text>(lua.DoString("return town.parts().cell", "=test")[0]);
+        Assert.Equal($"House cell {(int)MathF.Round(cellsV) + 1}, {(int)MathF.Round(cellsH) + 1}", label.text);
+        Assert.True(Said("DemoTown: the house is placed at"), Said());
+
+        // A tap on the tower: the camera glides onto it and the scripts hear that it arrived.
+        var tower = town.Building("Tower").transform;
+        var middle = new Vector2(Width / 2f, Height / 2f);
+        float away = Vector2.Distance(town.OnScreen(tower.position), middle);
+        m_input.Tap(town.OnScreen(tower.position)).Idle(2);
+        PlayInput();
+        Assert.True(Said("DemoTown: focusing on Tower"), Said());
+        FramesUntil(() => Said("DemoTown: the camera is on Tower"), "the focus on the tower");
+        // The view's centre line runs through the tower.
+        var eye = town.Camera.transform;
+        var toTower = tower.position - eye.position;
+        var across = toTower - Vector3.Dot(toTower, eye.forward) * eye.forward;
+        Assert.True(across.Length() < 0.6f, "the tower is " + across.Length() + " units off the view's centre line; was " + away + " px from the middle, now drawn at " + town.OnScreen(tower.position) + " offset " + iso.FinalOffset + " eye " + eye.position + " fwd " + eye.forward);
+
+        // The conveyor: crates along the belt, moving on from frame to frame.
+        var conveyor = town.Root.transform.Find("Conveyor")!;
+        List<(Transform t, Vector3 p)> Crates() => Enumerable.Range(0, conveyor.childCount).Select(i => conveyor.GetChild(i)!)
+            .Where(t => t.name.StartsWith("TownCrate", StringComparison.Ordinal)).Select(t => (t, t.position)).ToList();
+        var first = Crates();
+        Assert.True(first.Count >= 3, "the belt carries " + first.Count + " crates");
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.All(first.Where(c => EngineObject.IsAlive(c.t)), c => Assert.NotEqual(c.p, c.t.position));
+
+        // The shake: the town leaves its place for a moment and comes back to it.
+        var root = town.Root.transform;
+        lua.DoString("town.shake()", "=test");
+        float furthest = 0f;
+        for (int i = 0; i < 6; i++)
+        {
+            Frame();
+            furthest = MathF.Max(furthest, root.localPosition.Length());
+        }
+        Assert.True(furthest > 0.05f, "the town moved at most " + furthest);
+        for (int i = 0; i < 90; i++) Frame();
+        Assert.Equal(Vector3.Zero, root.localPosition);
+        Assert.True(Said("DemoTown: the town shakes"), Said());
+
+        lua.DoString("town.toggle()", "=test");
+        Assert.False(town.Root.activeSelf);
+        Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+    }
+}
