@@ -92,7 +92,7 @@ public sealed class DemoTownTests : DemoModuleTest
         using var lua = DemoLua();
         var town = Open(lua);
         var iso = town.Iso;
-        Assert.Equal(6f, iso.size, 3);
+        Assert.Equal(9f, iso.size, 3);
 
         // A drag across open ground ahead of the house: the looked-at point moves, the camera goes with it.
         var before = iso.FinalOffset;
@@ -101,6 +101,13 @@ public sealed class DemoTownTests : DemoModuleTest
         PlayInput();
         Assert.True(Flat(before, iso.FinalOffset) > 0.5f, "the pan moved the view from " + before + " to " + iso.FinalOffset);
         Assert.False(Said("DemoTown: focusing on"), Said());
+
+        // A long fling keeps the looked-at point inside the town's bounds (12 x 10 about (-2.8, -1.7)).
+        m_input.Press(from).DragTo(from + new Vector2(-300, 300), 4).Release().Idle(90);
+        PlayInput();
+        var kept = iso.FinalOffset;
+        Assert.InRange(kept.X, -8.8f - 1e-3f, 3.2f + 1e-3f);
+        Assert.InRange(kept.Z, -6.7f - 1e-3f, 3.3f + 1e-3f);
 
         // The wheel: a notch in shrinks the size, far out stops at 12, far in at 1.
         float start = iso.size;
@@ -214,5 +221,72 @@ public sealed class DemoTownTests : DemoModuleTest
         lua.DoString("town.toggle()", "=test");
         Assert.False(town.Root.activeSelf);
         Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+    }
+
+    [DisplayFact]
+    public void In_a_real_window_a_pan_moves_the_picture_and_the_placed_house_is_drawn_where_it_went() => DemoWindow.Shared.Run(() =>
+    {
+        DemoWindow.Shared.Attach();
+        try
+        {
+            using var lua = DemoLua();
+            var town = Open(lua);
+            for (int i = 0; i < 5; i++) Frame();
+            var first = DemoWindow.Shared.Backend.CaptureScreen()!;
+            if (Environment.GetEnvironmentVariable("TOWN_WINDOW_SCREENSHOT") is { Length: > 0 } keep) DemoWindow.Shared.Backend.SaveScreenshot(keep);
+
+            // The house is drawn in its yellow where the camera sees it.
+            var house = town.House.transform;
+            var was = town.OnScreen(house.position + new Vector3(0f, 0.75f, 0f));
+            Assert.True(Yellow(first, was, 14) > 40, "the house is not drawn at " + was);
+
+            // A pan across open ground: the picture moves, and the house with it.
+            var from = town.OnScreen(new Vector3(3f, 0f, -3f));
+            m_input.Press(from).DragTo(from + new Vector2(-50, 30), 12).Idle(6).Release().Idle(30);
+            PlayInput();
+            var panned = DemoWindow.Shared.Backend.CaptureScreen()!;
+            Assert.True(Differing(first, panned) > Width * Height / 10, "the pan changed " + Differing(first, panned) + " pixels");
+            var afterPan = town.OnScreen(house.position + new Vector3(0f, 0.75f, 0f));
+            Assert.True(Vector2.Distance(was, afterPan) > 20f, "the house stayed on screen at " + afterPan);
+            Assert.True(Yellow(panned, afterPan, 14) > 40, "the panned house is not drawn at " + afterPan + " (it was at " + was + ", the view is at " + town.Iso.FinalOffset + ")");
+
+            // The house dragged away: its yellow leaves the old place and shows at the new one.
+            m_input.Press(afterPan).DragTo(afterPan + new Vector2(90, -70), 10).Idle(2).Release().Idle(4);
+            PlayInput();
+            var placed = DemoWindow.Shared.Backend.CaptureScreen()!;
+            var now = town.OnScreen(house.position + new Vector3(0f, 0.75f, 0f));
+            Assert.True(Vector2.Distance(afterPan, now) > 40f, "the house moved on screen from " + afterPan + " to " + now);
+            Assert.True(Yellow(placed, now, 14) > 40, "the placed house is not drawn at " + now);
+            Assert.True(Yellow(placed, afterPan, 14) < Yellow(panned, afterPan, 14) / 4, "the house is still drawn at its old place " + afterPan);
+            Assert.True(Said("DemoTown: the house is on cell"), Said());
+        }
+        finally { DemoWindow.Detach(); }
+    });
+
+    // The house's yellow pixels in a square of the given half size about a screen point (y from the bottom, as the capture is).
+    static int Yellow(Texture2D shot, Vector2 at, int half)
+    {
+        int count = 0;
+        for (int y = (int)at.Y - half; y <= (int)at.Y + half; y++)
+            for (int x = (int)at.X - half; x <= (int)at.X + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.width || y >= shot.height) continue;
+                var p = shot.GetPixel32(x, y);
+                if (p.r > 150 && p.g > 130 && p.b < 110 && p.r - p.b > 90) count++;
+            }
+        return count;
+    }
+
+    static int Differing(Texture2D a, Texture2D b)
+    {
+        int count = 0;
+        for (int y = 0; y < Math.Min(a.height, b.height); y++)
+            for (int x = 0; x < Math.Min(a.width, b.width); x++)
+            {
+                var p = a.GetPixel32(x, y);
+                var q = b.GetPixel32(x, y);
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30) count++;
+            }
+        return count;
     }
 }

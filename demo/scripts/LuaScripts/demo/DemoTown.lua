@@ -204,15 +204,16 @@ function DemoTown.shake()
 end
 
 -- Puts the town together once its two templates are in.
-local function assemble(res, cameraObject, crate)
+local function assemble(res, rig, crate)
   local root = state.root
+  local cameraObject = rig.transform:Find("Camera").gameObject
   buildGround(root.transform)
   state.buildings = buildBuildings(root.transform)
   state.house, state.body = buildHouse(root.transform)
   prepareCrate(crate, root.transform)
   state.spline = buildConveyor(root.transform, crate)
 
-  cameraObject.transform:SetParent(root.transform, true)
+  rig.transform:SetParent(root.transform, true)
   state.camera = cameraObject:GetComponent(Engine.Rendering.Camera)
   state.iso = cameraObject:GetComponent(Cameras.CameraIsometricOrtho)
   state.persp = cameraObject:GetComponent(Cameras.CameraPerspective)
