@@ -160,6 +160,9 @@ public sealed class DemoTownTests : DemoModuleTest
         var town = Open(lua);
         var iso = town.Iso;
         var house = town.House.transform;
+        // The house's configuration is sized from the town's house data module.
+        var config = town.House.GetComponent<ScriptApi.HouseDataConfig>()!;
+        Assert.Equal((16, 20, 4, 4), (config.m_floorSizeV, config.m_floorSizeH, config.m_wallSizeV, config.m_wallSizeH));
 
         // Drag the house by its body: the camera stays, the house lands on a cell centre and the cell is told.
         var view = iso.FinalOffset;

@@ -7,6 +7,8 @@ local init = {}
 local OPEN_SHOP_AT_START = false
 -- Opens the chat as soon as the panel is up, in this language ("us", "th" or "cn"); nil leaves it closed.
 local OPEN_CHAT_AT_START = nil
+-- Opens the town as soon as the panel is up.
+local OPEN_TOWN_AT_START = false
 
 local ICONS = { "coin", "gem", "heart", "star" }
 
@@ -70,6 +72,7 @@ local function showPanel()
                 end)
             end
             if OPEN_SHOP_AT_START then require("demo.DemoShop").toggle(res, canvas) end
+            if OPEN_TOWN_AT_START then require("demo.DemoTown").toggle(res, canvas) end
             if OPEN_CHAT_AT_START ~= nil then require("demo.DemoChat").toggle(res, canvas, OPEN_CHAT_AT_START) end
         end, canvas.transform)
     end, nil)

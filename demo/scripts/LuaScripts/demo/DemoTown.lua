@@ -226,6 +226,13 @@ local function assemble(res, rig, crate)
   state.iso.enableRotationInertia = true
   state.iso:setFocusOnEnable(true)
   state.mover:setPosUpdateCallback(onCell)
+  -- The mover reads the house grid through the game manager's Lua manager; a bare script state has none.
+  local host = GameObject.Find("GameManager")
+  local lua = host ~= nil and not IsNull(host) and host:GetComponent(AppCore.LuaManager) or nil
+  if lua ~= nil and not IsNull(lua) then
+    state.mover:setHouseData(1)
+    say("the house grid is loaded")
+  end
 
   -- The shake moves the whole town: the camera modes place the camera themselves every frame.
   state.shake = root:AddComponent(CameraShake)
