@@ -280,7 +280,12 @@ end
 
 function DemoTown.toggle(res, canvas)
   if state == nil or not UiKit.alive(state.root) then
+    res = res or (state ~= nil and state.res or nil)
     state = nil
+    if res == nil then
+      say("there is no content facade to build the town from")
+      return
+    end
     DemoTown.show(res, canvas)
     return
   end
