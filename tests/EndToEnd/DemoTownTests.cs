@@ -14,7 +14,7 @@ namespace EndToEnd;
 
 /// <summary>
 /// The demo's town over content built from the demo sources, driven by its own Lua module and scripted mouse
-/// input: a drag pans the camera, the wheel and a pinch zoom it within its limits, a drag of the house snaps it
+/// input: a drag pans the camera within the town's bounds, a twist turns it and glides on, the wheel and a pinch zoom it within its limits, a drag of the house snaps it
 /// onto a cell the scripts are told and show, a tap glides the camera onto a building, the switch blends to the
 /// perspective camera and back, the conveyor carries its crates and the shake moves the town and lets it rest.
 /// </summary>
@@ -87,7 +87,7 @@ public sealed class DemoTownTests : DemoModuleTest
     static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     [Fact]
-    public void A_drag_pans_the_wheel_and_a_pinch_zoom_within_the_limits_and_the_switch_blends_both_ways()
+    public void A_drag_pans_within_the_bounds_a_twist_turns_on_the_wheel_and_a_pinch_zoom_within_the_limits_and_the_switch_blends_both_ways()
     {
         using var lua = DemoLua();
         var town = Open(lua);
@@ -108,6 +108,24 @@ public sealed class DemoTownTests : DemoModuleTest
         var kept = iso.FinalOffset;
         Assert.InRange(kept.X, -8.8f - 1e-3f, 3.2f + 1e-3f);
         Assert.InRange(kept.Z, -6.7f - 1e-3f, 3.3f + 1e-3f);
+
+        // A twist of two fingers (the mouse with the mirror key held, mirrored about the screen centre) turns the
+        // view, and a quick twist glides on after the fingers lift.
+        float yaw = iso.currentYaw;
+        var middle = new Vector2(Width / 2f, Height / 2f);
+        var mirror = Engine.Input.Gestures.GestureInput.mirrorKey;
+        m_input.KeyDown(mirror).Press(middle + new Vector2(120, 0));
+        for (int step = 1; step <= 6; step++)
+        {
+            float a = step * 0.12f;
+            m_input.DragTo(middle + 120 * new Vector2(MathF.Cos(a), MathF.Sin(a)), 1);
+        }
+        m_input.Release().KeyUp(mirror);
+        PlayInput();
+        float released = iso.currentYaw;
+        Assert.True(MathF.Abs(released - yaw) > 1f, "the twist left the yaw at " + released);
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.True(MathF.Abs(iso.currentYaw - yaw) > MathF.Abs(released - yaw), "the turn did not glide on: " + released + " then " + iso.currentYaw);
 
         // The wheel: a notch in shrinks the size, far out stops at 12, far in at 1.
         float start = iso.size;

@@ -219,9 +219,8 @@ local function assemble(res, rig, crate)
   state.persp = cameraObject:GetComponent(Cameras.CameraPerspective)
   state.switcher = cameraObject:GetComponent(Cameras.CameraModeSwitcher)
   state.mover = cameraObject:GetComponent(ScriptApi.TargetMover)
-  -- One finger (or the left button) pans, the right button and a two-finger twist turn; both glide on.
+  -- One finger (or the left button) pans, a two-finger twist turns; both glide on.
   state.iso.oneFingerDrag = Cameras.CameraBase.InputMap.Translate
-  state.iso.rightClickDrag = Cameras.CameraBase.InputMap.Rotate
   state.iso.enableTranslationInertia = true
   state.iso.enableRotationInertia = true
   state.iso:setFocusOnEnable(true)
