@@ -32,6 +32,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["skeleton"] = SkeletonBench.Run,
     ["astar"] = AStarBench.Run,
     ["agents"] = AgentsBench.Run,
+    ["town"] = TownBench.Run,
 };
 
 if (args.Length == 0)

@@ -7,6 +7,8 @@ local init = {}
 local OPEN_SHOP_AT_START = false
 -- Opens the chat as soon as the panel is up, in this language ("us", "th" or "cn"); nil leaves it closed.
 local OPEN_CHAT_AT_START = nil
+-- Opens the town as soon as the panel is up.
+local OPEN_TOWN_AT_START = false
 
 local ICONS = { "coin", "gem", "heart", "star" }
 
@@ -49,6 +51,9 @@ local function showPanel()
             if okTitle and title ~= nil then print("init: the panel's title is \"" .. tostring(title) .. "\"") end
             require("demo.Telemetry").loadingDone()
             fillList(res, panel)
+            -- The town's button below the panel (demo/DemoTown.lua).
+            local okTown, errTown = pcall(function() return require("demo.DemoTown").addButton(res, canvas) end)
+            if not okTown then log.error("init.start: the town button was not made: " .. tostring(errTown)) end
             -- A click on the header's right icon shows or hides the pooled lists (demo/DemoPools.lua), one
             -- on the left icon the shop (demo/DemoShop.lua), one on the title the chat (demo/DemoChat.lua).
             -- Without the listener binding they stay inert.
@@ -67,6 +72,7 @@ local function showPanel()
                 end)
             end
             if OPEN_SHOP_AT_START then require("demo.DemoShop").toggle(res, canvas) end
+            if OPEN_TOWN_AT_START then require("demo.DemoTown").toggle(res, canvas) end
             if OPEN_CHAT_AT_START ~= nil then require("demo.DemoChat").toggle(res, canvas, OPEN_CHAT_AT_START) end
         end, canvas.transform)
     end, nil)
