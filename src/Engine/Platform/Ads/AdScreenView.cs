@@ -54,27 +54,27 @@ public sealed class AdScreenView : Behaviour
     void Build()
     {
         var font = FontLibrary.defaultFont;
-        var shade = Rect("Shade", transform, Vector2.Zero, Vector2.One, Vector2.Zero);
+        var shade = OverlayWidgets.Rect("Shade", transform, Vector2.Zero, Vector2.One, Vector2.Zero);
         shade.gameObject.AddComponent<Image>()!.color = new Color(0f, 0f, 0f, 0.85f);
-        var panel = Rect("Panel", transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 480));
+        var panel = OverlayWidgets.Rect("Panel", transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 480));
         panel.gameObject.AddComponent<Image>()!.color = new Color(0.95f, 0.75f, 0.2f, 1f);
-        var body = Rect("Body", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(680, 340));
+        var body = OverlayWidgets.Rect("Body", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(680, 340));
         body.anchoredPosition = new Vector2(0, 50);
         var bodyImage = body.gameObject.AddComponent<Image>()!;
         bodyImage.color = new Color(0.2f, 0.3f, 0.55f, 1f);
         var bodyButton = body.gameObject.AddComponent<Engine.UI.Button>()!;
         bodyButton.targetGraphic = bodyImage;
         bodyButton.onClick.AddListener(Click);
-        var countdown = Rect("Countdown", body, Vector2.Zero, Vector2.One, Vector2.Zero);
-        if (font != null) _countdown = Label(countdown, font, "", 40);
-        var close = Rect("Close", panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(240, 80));
+        var countdown = OverlayWidgets.Rect("Countdown", body, Vector2.Zero, Vector2.One, Vector2.Zero);
+        if (font != null) _countdown = OverlayWidgets.Label(countdown, font, "", 40);
+        var close = OverlayWidgets.Rect("Close", panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(240, 80));
         close.anchoredPosition = new Vector2(0, 60);
         var closeImage = close.gameObject.AddComponent<Image>()!;
         closeImage.color = new Color(0.55f, 0.25f, 0.25f, 1f);
         var closeButton = close.gameObject.AddComponent<Engine.UI.Button>()!;
         closeButton.targetGraphic = closeImage;
         closeButton.onClick.AddListener(Close);
-        if (font != null) Label(Rect("Text", close, Vector2.Zero, Vector2.One, Vector2.Zero), font, "Close", 30);
+        if (font != null) OverlayWidgets.Label(OverlayWidgets.Rect("Text", close, Vector2.Zero, Vector2.One, Vector2.Zero), font, "Close", 30);
         _close = close.gameObject;
         _close.SetActive(false);
         UpdateCountdown();
@@ -128,29 +128,5 @@ public sealed class AdScreenView : Behaviour
         if (_countdown == null) return;
         var seconds = (int)MathF.Ceiling(Math.Max(0f, _left));
         _countdown.text = _rewarded || seconds == 0 ? "Reward earned" : "Rewarded ad\n" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Engine.UI.Text Label(RectTransform rt, Font font, string text, int size)
-    {
-        var label = rt.gameObject.AddComponent<Engine.UI.Text>()!;
-        label.font = font;
-        label.fontSize = size;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.color = Color.white;
-        label.text = text;
-        return label;
     }
 }

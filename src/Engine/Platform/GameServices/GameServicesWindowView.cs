@@ -43,15 +43,15 @@ public sealed class GameServicesWindowView : IGameServicesWindow
         _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas));
         _root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
         _root.AddComponent<CanvasScaler>();
-        var panel = SignInDialogView.Rect("Panel", _root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 460));
+        var panel = OverlayWidgets.Rect("Panel", _root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 460));
         panel.gameObject.AddComponent<Image>()!.color = new Color(0.12f, 0.16f, 0.2f, 0.95f);
-        var head = SignInDialogView.Rect("Title", panel, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(480, 60));
+        var head = OverlayWidgets.Rect("Title", panel, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(480, 60));
         head.anchoredPosition = new Vector2(0, -40);
-        SignInDialogView.Label(head, font, title, 32);
-        var body = SignInDialogView.Rect("Lines", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(480, 260));
+        OverlayWidgets.Label(head, font, title, 32);
+        var body = OverlayWidgets.Rect("Lines", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(480, 260));
         body.anchoredPosition = new Vector2(0, 10);
-        SignInDialogView.Label(body, font, string.Join("\n", lines), 26);
-        SignInDialogView.Button("Close", panel, font, new Vector2(0, -180), new Color(0.3f, 0.35f, 0.45f, 1f), Close);
+        OverlayWidgets.Label(body, font, string.Join("\n", lines), 26);
+        OverlayWidgets.Button("Close", panel, font, new Vector2(0, -180), new Color(0.3f, 0.35f, 0.45f, 1f), Close);
     }
 
     public void Close()

@@ -39,15 +39,15 @@ public sealed class StoreDialogView : IStoreDialog
         var canvas = _root.GetComponent<Canvas>()!;
         canvas.sortingOrder = SortingOrder;
         _root.AddComponent<CanvasScaler>();
-        var shade = Rect("Shade", _root.transform, Vector2.Zero, Vector2.One, Vector2.Zero);
+        var shade = OverlayWidgets.Rect("Shade", _root.transform, Vector2.Zero, Vector2.One, Vector2.Zero);
         shade.gameObject.AddComponent<Image>()!.color = new Color(0f, 0f, 0f, 0.6f);
-        var panel = Rect("Panel", _root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600, 340));
+        var panel = OverlayWidgets.Rect("Panel", _root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600, 340));
         panel.gameObject.AddComponent<Image>()!.color = new Color(0.16f, 0.18f, 0.24f, 1f);
-        var message = Rect("Message", panel, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(560, 180));
+        var message = OverlayWidgets.Rect("Message", panel, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(560, 180));
         message.anchoredPosition = new Vector2(0, -110);
-        Label(message, font, "Buy " + product.id + "\n" + product.localizedPriceString, 34);
-        Button("Buy", panel, font, new Vector2(-140, -120), new Color(0.2f, 0.6f, 0.3f, 1f), () => Close(true));
-        Button("Cancel", panel, font, new Vector2(140, -120), new Color(0.55f, 0.25f, 0.25f, 1f), () => Close(false));
+        OverlayWidgets.Label(message, font, "Buy " + product.id + "\n" + product.localizedPriceString, 34);
+        OverlayWidgets.Button("Buy", panel, font, new Vector2(-140, -120), new Color(0.2f, 0.6f, 0.3f, 1f), () => Close(true));
+        OverlayWidgets.Button("Cancel", panel, font, new Vector2(140, -120), new Color(0.55f, 0.25f, 0.25f, 1f), () => Close(false));
         if (EventSystem.current == null) Log.Warning("store: there is no event system; the purchase dialog cannot be clicked");
         Log.Info("store: the purchase dialog for " + product.id + " is shown");
     }
@@ -63,41 +63,5 @@ public sealed class StoreDialogView : IStoreDialog
         if (_root != null && EngineObject.IsAlive(_root)) EngineObject.Destroy(_root);
         _root = null;
         answer?.Invoke(buy);
-    }
-
-    static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static void Label(RectTransform rt, Font font, string text, int size)
-    {
-        var label = rt.gameObject.AddComponent<Engine.UI.Text>()!;
-        label.font = font;
-        label.fontSize = size;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.color = Color.white;
-        label.text = text;
-    }
-
-    static void Button(string name, RectTransform panel, Font font, Vector2 at, Color color, Action click)
-    {
-        var rt = Rect(name, panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(220, 80));
-        rt.anchoredPosition = at;
-        var image = rt.gameObject.AddComponent<Image>()!;
-        image.color = color;
-        var button = rt.gameObject.AddComponent<Engine.UI.Button>()!;
-        button.targetGraphic = image;
-        button.onClick.AddListener(click);
-        var text = Rect("Text", rt, Vector2.Zero, Vector2.One, Vector2.Zero);
-        Label(text, font, name, 30);
     }
 }
