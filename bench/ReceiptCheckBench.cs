@@ -62,16 +62,7 @@ public static class ReceiptCheckBench
             }
         }
 
-        Wrapper();
-        Plain();
-        var wrapper = new List<double>();
-        var plain = new List<double>();
-        for (int r = 0; r < Rounds; r++)
-        {
-            wrapper.Add(Time(Wrapper));
-            plain.Add(Time(Plain));
-        }
-        double w = Median(wrapper) * 1e6 / PerRound, p = Median(plain) * 1e6 / PerRound;
+        var (w, p) = Compare(Wrapper, Plain);
         Console.WriteLine($"receipt check on loopback, median of {Rounds} x {PerRound} checks");
         Console.WriteLine($"  plain HttpClient POST            {p,9:F1} us per check");
         Console.WriteLine($"  IAPCheckManager.Check + frames   {w,9:F1} us per check");
@@ -133,16 +124,7 @@ public static class ReceiptCheckBench
             }
         }
 
-        Wrapper();
-        Plain();
-        var wrapper = new List<double>();
-        var plain = new List<double>();
-        for (int r = 0; r < Rounds; r++)
-        {
-            wrapper.Add(Time(Wrapper));
-            plain.Add(Time(Plain));
-        }
-        double w = Median(wrapper) * 1e6 / PerRound, p = Median(plain) * 1e6 / PerRound;
+        var (w, p) = Compare(Wrapper, Plain);
         Console.WriteLine($"visitor registration over HTTPS on loopback, median of {Rounds} x {PerRound} registrations");
         Console.WriteLine($"  plain HttpClient POST                  {p,9:F1} us per registration");
         Console.WriteLine($"  RegisiterRoleManager.Regisiter + frames {w,9:F1} us per registration");
@@ -161,5 +143,20 @@ public static class ReceiptCheckBench
     {
         var sorted = values.Order().ToList();
         return sorted[sorted.Count / 2];
+    }
+
+    // One warm run of each, then Rounds alternating timed rounds; microseconds per call, medians, wrapper first.
+    static (double Wrapper, double Plain) Compare(Action wrapper, Action plain)
+    {
+        wrapper();
+        plain();
+        var wrapperTimes = new List<double>();
+        var plainTimes = new List<double>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            wrapperTimes.Add(Time(wrapper));
+            plainTimes.Add(Time(plain));
+        }
+        return (Median(wrapperTimes) * 1e6 / PerRound, Median(plainTimes) * 1e6 / PerRound);
     }
 }
