@@ -62,7 +62,10 @@ public static class EngineRuntime
         Engine.Hosting.EngineServices.Reset();
         Engine.Net.WebRequestPump.Reset();
         Engine.Platform.DevicePlatform.ResetTextInput();
-        // Sign-in and game services: the services are made again and a shown sign-in dialog is abandoned.
+        // The store, sign-in and game services are made again: a shown store or sign-in dialog is abandoned
+        // with its answer (the scripts that waited for it are gone), and purchases still pending come back from
+        // the purchases file at the next initialisation.
+        Engine.Platform.Purchasing.Purchasing.Reset();
         Engine.Platform.SignIn.SocialSignIn.Reset();
         Engine.Platform.GameServices.GameServices.Reset();
         Engine.Physics.Physics.Reset();

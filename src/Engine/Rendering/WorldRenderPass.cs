@@ -43,7 +43,7 @@ public static class WorldRenderPass
     public static void DrawAll(IRenderBackend target)
     {
         lastDrawCount = lastSpriteCount = lastMeshCount = 0;
-        if (target is null || s_enabled.Count == 0 || Camera.allCamerasCount == 0) return;
+        if (target is null || Camera.allCamerasCount == 0) return;
         if (s_cameraBuffer.Length < Camera.allCamerasCount) s_cameraBuffer = new Camera[Camera.allCamerasCount * 2];
         int cameras = Camera.GetAllCameras(s_cameraBuffer);
         s_cameras.Clear();
@@ -53,7 +53,11 @@ public static class WorldRenderPass
         foreach (var camera in s_cameras)
         {
             var state = camera.GetState();
-            state.ClearFlags = camera.clearFlags == CameraClearFlags.Nothing ? CameraClearFlags.Nothing : CameraClearFlags.Depth;
+            // The screen is cleared once a frame and its cameras draw over one another, so there they clear depth
+            // only. A camera that renders into a texture has it to itself and clears it as its flags say, or the
+            // texture would keep the frames before it (or, lent from the temporary pool, another user's).
+            bool ownTarget = state.Target != null;
+            if (!ownTarget) state.ClearFlags = camera.clearFlags == CameraClearFlags.Nothing ? CameraClearFlags.Nothing : CameraClearFlags.Depth;
             var cameraPosition = CameraMath.CameraToWorld(state).Translation;
             var forward = state.Forward;
             s_sorted.Clear();
@@ -64,7 +68,11 @@ public static class WorldRenderPass
                 s_sorted.Add(new Entry(r, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder,
                     Vector3.Dot(r.transform.position - cameraPosition, forward), r.sequence));
             }
-            if (s_sorted.Count == 0) continue;
+            if (s_sorted.Count == 0)
+            {
+                if (ownTarget) target.SetCamera(state);
+                continue;
+            }
             SortForDrawing();
             target.SetCamera(state);
             foreach (var entry in s_sorted)

@@ -60,6 +60,32 @@ public class WorldRenderPassTests : UITest
     }
 
     [Fact]
+    public void A_camera_that_renders_into_a_texture_clears_it_to_its_background_every_frame()
+    {
+        var rt = new RenderTexture(200, 200);
+        _camera.targetTexture = rt;
+        _camera.backgroundColor = Color.blue;
+        var box = Shape(PrimitiveType.Cube, new Vector3(-2, 0.5f, 0), Vector3.One, Color.red);
+        RenderSystem.DrawFrame();
+        Same(Red, rt.texture.GetPixel32(60, 100), "the box in the texture");
+        Same(Blue, rt.texture.GetPixel32(140, 140), "the texture's background");
+        Same(Black, _backend.GetPixel(60, 100), "the screen, which the camera does not draw on");
+
+        // The box goes away: the frame before must not stay in the texture, also when nothing is left to draw.
+        box.enabled = false;
+        RenderSystem.DrawFrame();
+        Same(Blue, rt.texture.GetPixel32(60, 100), "where the box was");
+
+        // A camera that keeps what is there keeps it.
+        box.enabled = true;
+        RenderSystem.DrawFrame();
+        _camera.clearFlags = CameraClearFlags.Nothing;
+        box.enabled = false;
+        RenderSystem.DrawFrame();
+        Same(Red, rt.texture.GetPixel32(60, 100), "a camera that does not clear");
+    }
+
+    [Fact]
     public void Boxes_on_a_plane_land_where_the_camera_puts_them_and_are_counted_by_kind()
     {
         Scene();

@@ -96,6 +96,39 @@ public sealed class DesktopStoreTests : AppWorldTest
     }
 
     [Fact]
+    public void ARestartAbandonsAShownDialogWithoutAnsweringTheScriptsOfTheRunBefore()
+    {
+        Engine.Text.FontLibrary.defaultFont = Client.Tests.UI.Text.BoxFontFace.MakeFont("Store");
+        try
+        {
+            var dialog = new StoreDialogView();
+            Purchasing.Service = new DesktopPurchasingService(new DesktopPurchasingOptions { CatalogueFile = Catalogue, PurchasesFile = PurchasesFile, Dialog = dialog });
+            var before = new Listener();
+            Purchasing.Service.Initialize(before, Products);
+            Frame();
+            before.Controller!.InitiatePurchase(before.Controller.WithID("gems")!, "");
+            Assert.True(dialog.IsShown);
+
+            Engine.Loop.EngineRuntime.Reset(Clock);
+            var after = new Listener();
+            Purchasing.Service.Initialize(after, Products);
+            Frame();
+            after.Controller!.InitiatePurchase(after.Controller.WithID("gems")!, "");
+            Frame();
+
+            // The store of the new run has its own dialog: the old one's answer never reaches the listener of the
+            // run before, and the purchase it was asking about was never made.
+            Assert.Equal(new[] { "init" }, before.Heard);
+            Assert.Equal(new[] { "init" }, after.Heard);
+            Assert.False(File.Exists(PurchasesFile) && File.ReadAllText(PurchasesFile).Contains("gems", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.Text.FontLibrary.defaultFont = null;
+        }
+    }
+
+    [Fact]
     public void AConfirmedSubscriptionIsOwnedAndComesBackOnARestore()
     {
         var (_, first) = Run();
