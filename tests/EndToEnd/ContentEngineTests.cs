@@ -30,7 +30,7 @@ public sealed class ContentEngineTests : IDisposable
 
     public ContentEngineTests()
     {
-        CopyTree(Path.Combine(Repository.Root, "demo"), Source);
+        DemoCopy.CopyTree(Path.Combine(Repository.Root, "demo"), Source);
         Log.AddSink(m_log);
         Application.ResetForTests();
         Application.ConfigurePaths(persistent: Persistent, packaged: Packaged, temp: Path.Combine(m_root, "cache"));
@@ -143,7 +143,7 @@ public sealed class ContentEngineTests : IDisposable
         Build(Source, Packaged);
         // A second build where the coin is drawn in another colour, placed as a download would be.
         string changed = Path.Combine(m_root, "changed");
-        CopyTree(Source, changed);
+        DemoCopy.CopyTree(Source, changed);
         var sheet = Path.Combine(changed, "bundles/uitexture/icons/icons.png");
         Assert.True(Engine.Imaging.Png.TryDecode(File.ReadAllBytes(sheet), out var image, Engine.Imaging.RowOrder.BottomUp));
         var rgba = image!.Rgba;
@@ -175,15 +175,5 @@ public sealed class ContentEngineTests : IDisposable
         var second = LoadPanel();
         Assert.NotNull(second.transform.Find("Header/LeftIcon")!.GetComponent<Image>()!.sprite);
         Assert.DoesNotContain(m_log.Entries, e => e.Level == LogLevel.Error);
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

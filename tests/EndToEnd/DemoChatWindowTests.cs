@@ -10,12 +10,9 @@ namespace EndToEnd;
 public sealed class DemoChatWindowTests : IDisposable
 {
     const int Width = 414, Height = 896;
-    readonly string m_source = Directory.CreateTempSubdirectory("chat-src-").FullName;
+    readonly DemoCopy m_demo = new("chat-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => m_demo.Dispose();
 
     // The chat is 720 x 1040 reference units in the middle of the screen: 360 x 520 px from (27, 188) here.
     static readonly ScreenRegion Title = new(47, 198, 367, 238);
@@ -33,8 +30,7 @@ public sealed class DemoChatWindowTests : IDisposable
     [DisplayFact]
     public void The_chat_draws_each_language_in_its_own_glyphs_with_the_link_colour_and_the_emoji()
     {
-        CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var init = Path.Combine(m_source, "scripts", "LuaScripts", "init.lua");
+        var init = Path.Combine(m_demo.Scripts, "init.lua");
         string start = File.ReadAllText(init);
         const string Closed = "local OPEN_CHAT_AT_START = nil";
         Assert.Contains(Closed, start);
@@ -43,12 +39,8 @@ public sealed class DemoChatWindowTests : IDisposable
         foreach (var (code, font) in new[] { ("us", "DejaVuSans"), ("th", "ThaiFont"), ("cn", "ChineseFont") })
         {
             File.WriteAllText(init, start.Replace(Closed, "local OPEN_CHAT_AT_START = \"" + code + "\"", StringComparison.Ordinal));
-            using var player = new LaunchPlayer(m_source);
-            // A game server that takes the connection and stays silent, so no network dialog covers the chat.
-            using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            server.Start();
-            player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
-            player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+            using var player = new LaunchPlayer(m_demo.Root);
+            using var server = player.UseSilentGameServer();
             var shot = Path.Combine(player.Root, "chat.png");
             var run = player.Start("en_US.UTF-8", "--frames", "90", "--size", Width + "x" + Height, "--screenshot", shot);
 
@@ -77,13 +69,5 @@ public sealed class DemoChatWindowTests : IDisposable
             int link = ScreenRegion.Differences(Link.Mask(shots[a], Light), Link.Mask(shots[b], Light));
             Assert.True(title > 100 && link > 100, a + " and " + b + " differ in " + title + " title and " + link + " link pixels");
         }
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 }

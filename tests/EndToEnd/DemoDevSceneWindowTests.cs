@@ -11,12 +11,9 @@ namespace EndToEnd;
 public sealed class DemoDevSceneWindowTests : IDisposable
 {
     const int Width = 414, Height = 896;
-    readonly string m_source = Directory.CreateTempSubdirectory("devscene-src-").FullName;
+    readonly DemoCopy m_demo = new("devscene-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => m_demo.Dispose();
 
     // The panel's scene view is 280 px square from (8, 60); the camera shows 12 units across it, 23.3 px a unit.
     // The 1.8 x 4 body sits in the middle, the wheels 1.05 units to each side of its centre line.
@@ -64,20 +61,15 @@ public sealed class DemoDevSceneWindowTests : IDisposable
     /// <summary>Runs the player with the panel pressing <paramref name="button"/> as it appears, and decodes its screenshot.</summary>
     PngImage Shoot(string button, string scene)
     {
-        CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var panel = Path.Combine(m_source, "scripts", "LuaScripts", "demo", "DemoDev.lua");
+        var panel = Path.Combine(m_demo.Root, "scripts", "LuaScripts", "demo", "DemoDev.lua");
         string text = File.ReadAllText(panel);
         const string Closed = "local OPEN_SCENE_AT_START = nil";
         Assert.Contains(Closed, text);
         File.WriteAllText(panel, text.Replace(Closed, "local OPEN_SCENE_AT_START = \"" + button + "\"", StringComparison.Ordinal));
 
-        using var player = new LaunchPlayer(m_source);
+        using var player = new LaunchPlayer(m_demo.Root);
         File.WriteAllText(Path.Combine(player.Data, "iamgeek.txt"), "");
-        // A game server that takes the connection and stays silent, so no network dialog covers the scene.
-        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        server.Start();
-        player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
-        player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+        using var server = player.UseSilentGameServer();
         var shot = Path.Combine(player.Root, "scene.png");
         var run = player.Start("en_US.UTF-8", "--frames", "90", "--size", Width + "x" + Height, "--screenshot", shot);
 
@@ -85,13 +77,5 @@ public sealed class DemoDevSceneWindowTests : IDisposable
         run.AssertInOrder("lua: DemoDev: the developer panel is shown", "DevScenes: '" + scene + "' is open", "lua: DemoDev: the scene " + scene + " is open");
         Assert.True(Png.TryDecode(File.ReadAllBytes(shot), out var image, RowOrder.TopDown), "the screenshot is not a PNG");
         return image!;
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 }

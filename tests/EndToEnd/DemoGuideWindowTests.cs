@@ -10,12 +10,9 @@ namespace EndToEnd;
 public sealed class DemoGuideWindowTests : IDisposable
 {
     const int Width = 414, Height = 896;
-    readonly string m_source = Directory.CreateTempSubdirectory("guide-src-").FullName;
+    readonly DemoCopy m_demo = new("guide-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => m_demo.Dispose();
 
     // The canvas is at half the reference size here: the lists' root stands 20 px below the top and is 270 px
     // tall; the column spans x 12..202, its glow x 183..197; the button is 120 x 40 px centred under the lists,
@@ -24,8 +21,7 @@ public sealed class DemoGuideWindowTests : IDisposable
 
     PngImage Shot(bool withGuide, params string[] expected)
     {
-        CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var init = Path.Combine(m_source, "scripts", "LuaScripts", "init.lua");
+        var init = Path.Combine(m_demo.Scripts, "init.lua");
         string text = File.ReadAllText(init);
         const string Hook = "if OPEN_SHOP_AT_START then";
         Assert.Contains(Hook, text);
@@ -34,12 +30,8 @@ public sealed class DemoGuideWindowTests : IDisposable
             + "pools.toggle(res, canvas) ";
         File.WriteAllText(init, text.Replace(Hook, start + Hook, StringComparison.Ordinal));
 
-        using var player = new LaunchPlayer(m_source);
-        // A game server that takes the connection and stays silent, so no network dialog covers the screen.
-        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        server.Start();
-        player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
-        player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+        using var player = new LaunchPlayer(m_demo.Root);
+        using var server = player.UseSilentGameServer();
         var shot = Path.Combine(player.Root, "guide.png");
         var run = player.Start("en_US.UTF-8", "--frames", "240", "--size", Width + "x" + Height, "--screenshot", shot);
 
@@ -91,13 +83,5 @@ public sealed class DemoGuideWindowTests : IDisposable
             if (match(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2])) n++;
         }
         return n;
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 }

@@ -64,7 +64,7 @@ public sealed class DemoNetworkWorld : IDisposable
 
         // The scripts come from the source tree, read as files from the first folder searched.
         LuaLoader.bundleModeOverride = false;
-        CopyTree(Path.Combine(Repository.Root, "demo", "scripts", "LuaScripts"), Application.persistentDataPath);
+        DemoCopy.CopyTree(Path.Combine(Repository.Root, "demo", "scripts", "LuaScripts"), Application.persistentDataPath);
 
         if (startServer) Server = StartServer();
     }
@@ -198,15 +198,5 @@ public sealed class DemoNetworkWorld : IDisposable
         GameManager.isUpdatePatch = false;
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -11,33 +11,18 @@ namespace EndToEnd;
 public sealed class DemoShopBackdropWindowTests : IDisposable
 {
     const int Width = 414, Height = 896;
-    readonly string m_source = Directory.CreateTempSubdirectory("shop-backdrop-src-").FullName;
+    readonly DemoCopy m_demo = new("shop-backdrop-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
-
-    static void Switch(string file, string off, string on)
-    {
-        string text = File.ReadAllText(file);
-        Assert.Contains(off, text);
-        File.WriteAllText(file, text.Replace(off, on, StringComparison.Ordinal));
-    }
+    public void Dispose() => m_demo.Dispose();
 
     [DisplayFact]
     public void The_dialog_stands_over_a_dimmed_picture_of_the_notched_shop()
     {
-        DemoCopy.CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var scripts = Path.Combine(m_source, "scripts", "LuaScripts");
-        Switch(Path.Combine(scripts, "init.lua"), "local OPEN_SHOP_AT_START = false", "local OPEN_SHOP_AT_START = true");
-        Switch(Path.Combine(scripts, "demo", "DemoShop.lua"), "local OPEN_DIALOG_AT_START = false", "local OPEN_DIALOG_AT_START = true");
+        m_demo.Replace("init.lua", "local OPEN_SHOP_AT_START = false", "local OPEN_SHOP_AT_START = true");
+        m_demo.Replace(Path.Combine("demo", "DemoShop.lua"), "local OPEN_DIALOG_AT_START = false", "local OPEN_DIALOG_AT_START = true");
 
-        using var player = new LaunchPlayer(m_source);
-        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        server.Start();
-        player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
-        player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+        using var player = new LaunchPlayer(m_demo.Root);
+        using var server = player.UseSilentGameServer();
         player.Environment["GAMECLIENT_DESKTOP_NOTCH_HEIGHT"] = "40";
         var shot = Path.Combine(player.Root, "backdrop.png");
         var run = player.Start("en_US.UTF-8", "--frames", "200", "--size", Width + "x" + Height, "--screenshot", shot);
@@ -79,16 +64,5 @@ public sealed class DemoShopBackdropWindowTests : IDisposable
             if (match(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2])) n++;
         }
         return n;
-    }
-}
-
-static class DemoCopy
-{
-    public static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 }

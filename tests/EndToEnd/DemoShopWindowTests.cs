@@ -9,29 +9,17 @@ namespace EndToEnd;
 public sealed class DemoShopWindowTests : IDisposable
 {
     const int Width = 414, Height = 896;
-    readonly string m_source = Directory.CreateTempSubdirectory("shop-src-").FullName;
+    readonly DemoCopy m_demo = new("shop-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => m_demo.Dispose();
 
     [DisplayFact]
     public void The_shop_reaches_the_screen_over_the_launch_screen()
     {
-        CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var init = Path.Combine(m_source, "scripts", "LuaScripts", "init.lua");
-        string text = File.ReadAllText(init);
-        const string Closed = "local OPEN_SHOP_AT_START = false";
-        Assert.Contains(Closed, text);
-        File.WriteAllText(init, text.Replace(Closed, "local OPEN_SHOP_AT_START = true", StringComparison.Ordinal));
+        m_demo.Replace("init.lua", "local OPEN_SHOP_AT_START = false", "local OPEN_SHOP_AT_START = true");
 
-        using var player = new LaunchPlayer(m_source);
-        // A game server that takes the connection and stays silent, so no network dialog covers the shop.
-        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        server.Start();
-        player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
-        player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+        using var player = new LaunchPlayer(m_demo.Root);
+        using var server = player.UseSilentGameServer();
         var shot = Path.Combine(player.Root, "shop.png");
         var run = player.Start("en_US.UTF-8", "--frames", "120", "--size", Width + "x" + Height, "--screenshot", shot);
 
@@ -110,13 +98,5 @@ public sealed class DemoShopWindowTests : IDisposable
             if (match(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2])) n++;
         }
         return n;
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 }

@@ -61,6 +61,19 @@ public sealed class LaunchPlayer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Points the next runs at a game server on loopback that takes the connection and stays silent, so no
+    /// network dialog covers the screen. Dispose it after the runs.
+    /// </summary>
+    public System.Net.Sockets.TcpListener UseSilentGameServer()
+    {
+        var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
+        Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return server;
+    }
+
     /// <summary>Runs the player with the options after the content and data folders; the launch language comes from <paramref name="locale"/>.</summary>
     public Run Start(string locale, params string[] options)
     {

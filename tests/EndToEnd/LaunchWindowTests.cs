@@ -37,11 +37,7 @@ public sealed class LaunchWindowTests : IDisposable
         {
             using var player = new LaunchPlayer();
             // A game server that takes the connection and stays silent: the demo's session waits for its
-            // login reply (for seconds), so no network dialog covers the version line in these frames.
-            using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            server.Start();
-            player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
-            player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+            using var server = player.UseSilentGameServer();
             if (marker) File.WriteAllText(Path.Combine(player.Data, "showappinfo.txt"), "1");
             var shot = Path.Combine(player.Root, "launch.png");
             var run = player.Start("en_US.UTF-8", "--frames", "60", "--size", Width + "x" + Height, "--screenshot", shot);

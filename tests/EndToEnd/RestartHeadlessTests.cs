@@ -27,7 +27,7 @@ public sealed class RestartHeadlessTests : IDisposable
 
     public RestartHeadlessTests()
     {
-        CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
+        DemoCopy.CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
         File.WriteAllText(Path.Combine(m_source, "scripts", "LuaScripts", "init.lua"), RestartingInit);
         m_player = new LaunchPlayer(m_source);
     }
@@ -36,16 +36,6 @@ public sealed class RestartHeadlessTests : IDisposable
     {
         m_player.Dispose();
         try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     static int Count(LaunchPlayer.Run run, string message) => run.Lines.Count(l => l.EndsWith("] " + message, StringComparison.Ordinal));

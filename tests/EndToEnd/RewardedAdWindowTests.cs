@@ -9,35 +9,25 @@ namespace EndToEnd;
 public sealed class RewardedAdWindowTests : IDisposable
 {
     const int Width = 414, Height = 896;
-    readonly string m_source = Directory.CreateTempSubdirectory("ad-src-").FullName;
+    readonly DemoCopy m_demo = new("ad-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => m_demo.Dispose();
 
     [DisplayFact]
     public void A_shown_ad_covers_the_window_until_it_is_closed()
     {
-        CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var init = Path.Combine(m_source, "scripts", "LuaScripts", "init.lua");
-        string text = File.ReadAllText(init);
         const string Start = "local function startDemo()\n";
-        Assert.Contains(Start, text);
-        File.WriteAllText(init, text.Replace(Start, Start + """
+        m_demo.Replace("init.lua", Start, Start + """
                 GameTween.Sequence():AppendInterval(0.3):AppendCallback(function()
                     local ads = ADController.Instance
                     print("ad test: ready " .. tostring(ads ~= nil and ads:IsRewardedADReady()))
                     if ads ~= nil then ads:ShowRewardedAD(nil, nil, nil) end
                 end)
 
-            """, StringComparison.Ordinal));
+            """);
 
-        using var player = new LaunchPlayer(m_source);
-        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        server.Start();
-        player.Environment["GAMECLIENT_GAME_SERVER_HOST"] = "127.0.0.1";
-        player.Environment["GAMECLIENT_GAME_SERVER_PORT"] = ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString();
+        using var player = new LaunchPlayer(m_demo.Root);
+        using var server = player.UseSilentGameServer();
         player.Environment["GAMECLIENT_AD_DESKTOP_WATCH_SECONDS"] = "60";
         var shot = Path.Combine(player.Root, "ad.png");
         var run = player.Start("en_US.UTF-8", "--frames", "120", "--size", Width + "x" + Height, "--screenshot", shot);
@@ -64,13 +54,5 @@ public sealed class RewardedAdWindowTests : IDisposable
         for (int i = 0; i + 3 < image.Rgba.Length; i += 4)
             if (match(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2])) n++;
         return n;
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 }
