@@ -203,7 +203,8 @@ public sealed class DemoPurchaseWindowTests : DemoModuleTest
     [Theory]
     [InlineData(ReceiptCheckFault.ServerError, "Login Error:HTTP/1.1 500")]
     [InlineData(ReceiptCheckFault.NoErrNo, "IAPCheckManager: the reply names no err_no; the purchase stays pending")]
-    public void A_check_that_gives_no_verdict_grants_nothing_and_the_purchase_stays_pending(ReceiptCheckFault fault, string warning)
+    [InlineData(ReceiptCheckFault.Refused, "iap: the game server refused the receipt of " + Product + " (2)")]
+    public void A_check_without_the_verdict_0_grants_nothing_and_the_purchase_stays_pending(ReceiptCheckFault fault, string said)
     {
         FontLibrary.defaultFont = new Font("Default", RaylibFontLoader.Shared.LoadDefaultChain().ToArray());
         try
@@ -211,7 +212,7 @@ public sealed class DemoPurchaseWindowTests : DemoModuleTest
             m_services.ReceiptCheck.Fault = fault;
             var (shop, dialog) = OpenShopAndClickTheFirstPack();
             Click(CentreOf(dialog.transform.Find(StoreDialogView.BuyPath)!));
-            FramesUntilReal(() => Said(warning), "the check's failure");
+            FramesUntilReal(() => Said(said), "the check's answer");
             for (int i = 0; i < 20; i++) { Thread.Sleep(5); Frame(); }
 
             Assert.Equal(1, m_services.ReceiptCheck.Served);
@@ -219,6 +220,14 @@ public sealed class DemoPurchaseWindowTests : DemoModuleTest
             Assert.False(Said("store: the purchase of " + Product + " is confirmed"), Said());
             Assert.Equal("Coins: 0", CountText(shop));
             AssertTheReceiptIsInNoLogLine();
+
+            // The purchase is still pending in the store, which refuses to sell the pack again until it is settled.
+            m_services.ReceiptCheck.Fault = ReceiptCheckFault.None;
+            Click(CentreOf(shop.Find("Pages/Content/ButtonsPage/Gems1")!));
+            FramesUntilReal(() => Said("iap: the purchase of " + Product + " did not go through"), "the store's refusal");
+            Assert.Null(GameObject.Find(StoreDialogView.RootName));
+            Assert.Equal(1, m_services.ReceiptCheck.Served);
+            Assert.False(Said("iap: granted"), Said());
         }
         finally { FontLibrary.defaultFont = null; }
     }

@@ -1,6 +1,7 @@
 -- The demo's shop (template "DemoShop"): three pages that snap to the centre, a pooled column of 10,000 rows
--- and a pooled grid on the first two, and on the third a button that buys while held and one that pops on
--- click. The panel grows in with a tween, then a sequence slides the title in and says the shop is ready.
+-- and a pooled grid on the first two, and on the third a button that buys while held, one that pops on click and
+-- two gem packs sold through the store. The panel grows in with a tween, then a sequence slides the title in and
+-- says the shop is ready.
 local DemoShop = {}
 
 local ROWS = 10000
