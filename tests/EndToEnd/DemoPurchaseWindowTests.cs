@@ -232,6 +232,30 @@ public sealed class DemoPurchaseWindowTests : DemoModuleTest
         finally { FontLibrary.defaultFont = null; }
     }
 
+    [Fact]
+    public void A_cancelled_dialog_buys_nothing_and_the_other_pack_can_be_bought_after_it()
+    {
+        FontLibrary.defaultFont = new Font("Default", RaylibFontLoader.Shared.LoadDefaultChain().ToArray());
+        try
+        {
+            var (shop, dialog) = OpenShopAndClickTheFirstPack();
+            Click(CentreOf(dialog.transform.Find(StoreDialogView.CancelPath)!));
+            FramesUntilReal(() => Said("iap: the purchase of " + Product + " did not go through"), "the cancel");
+            Assert.Null(GameObject.Find(StoreDialogView.RootName));
+
+            Click(CentreOf(shop.Find("Pages/Content/ButtonsPage/Gems2")!));
+            var second = GameObject.Find(StoreDialogView.RootName);
+            Assert.True(second != null, "the second pack brought up no dialog; the log was:\n" + Said());
+            Click(CentreOf(second!.transform.Find(StoreDialogView.BuyPath)!));
+            FramesUntilReal(() => Said("DemoShop: 550 gems were granted, 550 in all"), "the grant");
+            Assert.Equal("Gems: 550", CountText(shop));
+            Assert.Equal(1, m_services.ReceiptCheck.Served);
+            // Only the buy made while the first dialog was up was refused.
+            Assert.Single(m_log.Entries, e => e.Message.Contains("is refused while", StringComparison.Ordinal));
+        }
+        finally { FontLibrary.defaultFont = null; }
+    }
+
     // The store dialog's panel and its "Buy" button, in the colours the desktop store draws them with.
     static bool IsDialogPanel(Color32 p) => Near(p, 41, 46, 61);
     static bool IsDialogBuy(Color32 p) => Near(p, 51, 153, 77);
