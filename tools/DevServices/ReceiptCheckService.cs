@@ -17,6 +17,8 @@ public enum ReceiptCheckFault
     NoErrNo,
     /// <summary>No answer until the client gives up or the switch is turned off.</summary>
     Stall,
+    /// <summary>HTTP 200 with the verdict of a receipt the server does not accept: err_no <see cref="ReceiptCheckService.RefusedErrNo"/>.</summary>
+    Refused,
 }
 
 /// <summary>
@@ -30,6 +32,9 @@ public sealed class ReceiptCheckService
 
     /// <summary>Error number of a body that lacks what a check needs.</summary>
     public const int BadRequestErrNo = 1;
+
+    /// <summary>Error number of a receipt the server does not accept (the <see cref="ReceiptCheckFault.Refused"/> switch).</summary>
+    public const int RefusedErrNo = 2;
 
     readonly object _gate = new();
     readonly List<byte[]> _bodies = new();
@@ -70,6 +75,8 @@ public sealed class ReceiptCheckService
                 return Results.Text("<html>busy</html>", "text/html");
             case ReceiptCheckFault.NoErrNo:
                 return Results.Json(new { req_id = reqId, code = "ok" });
+            case ReceiptCheckFault.Refused:
+                return Results.Json(new { req_id = reqId, err_no = RefusedErrNo, code = "receipt refused" });
         }
         var errNo = IsCheck(body) ? 0 : BadRequestErrNo;
         return Results.Json(new { req_id = reqId, err_no = errNo, code = errNo == 0 ? "ok" : "bad request" });

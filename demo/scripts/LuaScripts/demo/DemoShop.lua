@@ -1,6 +1,7 @@
 -- The demo's shop (template "DemoShop"): three pages that snap to the centre, a pooled column of 10,000 rows
--- and a pooled grid on the first two, and on the third a button that buys while held and one that pops on
--- click. The panel grows in with a tween, then a sequence slides the title in and says the shop is ready.
+-- and a pooled grid on the first two, and on the third a button that buys while held, one that pops on click and
+-- two gem packs sold through the store. The panel grows in with a tween, then a sequence slides the title in and
+-- says the shop is ready.
 local DemoShop = {}
 
 local ROWS = 10000
@@ -281,6 +282,42 @@ local function wireAd(res, root)
     end, page)
 end
 
+-- ---- Purchases: gems through the store (iap.IAPManager) ----------------------------------------------------
+-- The store starts when the shop first opens; the buttons "100 gems" and "550 gems" (or DemoShop.buyGems(1) and
+-- (2)) buy a pack through the store dialog, the game server checks the receipt and the grant shows on the buttons
+-- page's count. The store runs one purchase at a time and refuses another meanwhile; the shop says so.
+local purchases = require("iap.IAPManager")
+local storeStarted = false
+local GEM_BUTTONS = { "Gems1", "Gems2" }
+
+function DemoShop.buyGems(index)
+    local p = purchases.PRODUCTS[index]
+    if p ~= nil then print("DemoShop: buying " .. p.gems .. " gems") end
+    purchases.buy(index)
+end
+
+local function startStore()
+    if storeStarted then return end
+    storeStarted = true
+    purchases.start()
+end
+
+local function wirePurchases(root)
+    local count = component(root, "Pages/Content/ButtonsPage/Count", "Text")
+    purchases.onGrant = function(id, gems, total)
+        if IsNull(root) then return end
+        if count ~= nil then count.text = "Gems: " .. total end
+        print("DemoShop: " .. gems .. " gems were granted, " .. total .. " in all")
+    end
+    purchases.onRefused = function(id, running)
+        print("DemoShop: " .. id .. " is refused while the purchase of " .. running .. " runs")
+    end
+    for i, name in ipairs(GEM_BUTTONS) do
+        local button = component(root, "Pages/Content/ButtonsPage/" .. name, "Button")
+        if button ~= nil then button.onClick:AddListener(function() DemoShop.buyGems(i) end) end
+    end
+end
+
 local shown = nil
 local loading = false
 
@@ -288,6 +325,7 @@ local loading = false
 function DemoShop.show(res, canvas)
     if loading then return end
     loading = true
+    startStore()
     -- The dots register with the manager as the shop is made, so the manager comes first.
     local dots = require("demo.RedDotManager")
     dots.setNews("shop.items", true)
@@ -304,6 +342,7 @@ function DemoShop.show(res, canvas)
         wireButtons(root)
         wireExtras(root, res, canvas)
         wireAd(res, root)
+        wirePurchases(root)
         -- The lists make their cards once this frame has ended, while the entrance is already scaling the panel;
         -- the cards keep their template's own size all the same.
         local rows = component(root, "Pages/Content/RowsPage/Rows", "ScrollPoolVertical")
@@ -324,30 +363,6 @@ function DemoShop.toggle(res, canvas)
     local open = not shown.activeSelf
     shown:SetActive(open)
     if open then enter(shown) end
-end
-
--- ---- Purchases: gems through the store (iap.IAPManager) ----------------------------------------------------
--- The store starts when the shop first opens; DemoShop.buyGems(1) or (2) buys a pack through the store dialog,
--- the game server checks the receipt and the grant shows on the buttons page's count.
-local purchases = require("iap.IAPManager")
-local storeStarted = false
-
-function DemoShop.buyGems(index)
-    purchases.buy(index)
-end
-
-local showShop = DemoShop.show
-function DemoShop.show(res, canvas)
-    if not storeStarted then
-        storeStarted = true
-        purchases.onGrant = function(id, gems, total)
-            if shown == nil or IsNull(shown) then return end
-            local count = component(shown, "Pages/Content/ButtonsPage/Count", "Text")
-            if count ~= nil then count.text = "Gems: " .. total end
-        end
-        purchases.start()
-    end
-    showShop(res, canvas)
 end
 
 return DemoShop

@@ -14,6 +14,14 @@ IAPManager.productsInfo = nil
 IAPManager.gems = 0
 -- Called with (product id, gems granted, gems in all) after each grant; the shop shows it.
 IAPManager.onGrant = nil
+-- The product whose purchase the store is running (its dialog is up), or nil. The store runs one at a time
+-- and refuses a second buy meanwhile; onRefused is called with (refused id, running id) when it does.
+IAPManager.running = nil
+IAPManager.onRefused = nil
+
+-- While the facade's buyItem runs: the product that was running before it, or false. A buyError that comes
+-- back within that call is the store refusing at once, not the end of the running purchase.
+local asking = nil
 
 local function facade(name, ...)
     return reflection.callStatic("ScriptApi.IAPManager", name, ...)
@@ -41,7 +49,11 @@ function IAPManager.buy(index)
         return
     end
     print("iap: buying " .. p.id)
+    local before = IAPManager.running
+    if before == nil and facade("isIapEnable") then IAPManager.running = p.id end
+    asking = before or false
     facade("buyItem", p.cfg, p.id, "demo", "")
+    asking = nil
 end
 
 local function grant(id)
@@ -73,6 +85,8 @@ function IAPManager.setProductsInfo(info)
 end
 
 function IAPManager.serverCheck(ok, cfgId, id, orderid, data, receipt)
+    -- The store has answered, so it takes a new purchase while this receipt is checked.
+    IAPManager.running = nil
     check(id, orderid, data, receipt)
 end
 
@@ -86,6 +100,12 @@ function IAPManager.addProcessingProduct(id, orderid, data)
 end
 
 function IAPManager.buyError(id)
+    if asking then
+        print("iap: the store refused " .. tostring(id) .. " while " .. asking .. " runs")
+        if IAPManager.onRefused then IAPManager.onRefused(id, asking) end
+        return
+    end
+    IAPManager.running = nil
     print("iap: the purchase of " .. tostring(id) .. " did not go through")
 end
 

@@ -40,7 +40,8 @@ public sealed class AdScreenView : Behaviour
 
     public static AdScreenView Show(float seconds, Events events)
     {
-        var root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas));
+        // A canvas of its own takes the pointer only through a ray caster of its own.
+        var root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
         root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
         root.AddComponent<CanvasScaler>();
         var view = root.AddComponent<AdScreenView>()!;

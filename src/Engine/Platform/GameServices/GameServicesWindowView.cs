@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Platform.SignIn;
 using Engine.Text;
 using Engine.UI;
+using Engine.UI.Events;
 
 namespace Engine.Platform.GameServices;
 
@@ -40,7 +41,8 @@ public sealed class GameServicesWindowView : IGameServicesWindow
             Log.Info("game services: " + title + ": " + string.Join("; ", lines));
             return;
         }
-        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas));
+        // A canvas of its own takes the pointer only through a ray caster of its own.
+        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
         _root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
         _root.AddComponent<CanvasScaler>();
         var panel = OverlayWidgets.Rect("Panel", _root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 460));

@@ -35,7 +35,8 @@ public sealed class StoreDialogView : IStoreDialog
             return;
         }
         _answer = answer;
-        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas));
+        // A canvas of its own takes the pointer only through a ray caster of its own.
+        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
         var canvas = _root.GetComponent<Canvas>()!;
         canvas.sortingOrder = SortingOrder;
         _root.AddComponent<CanvasScaler>();

@@ -47,7 +47,8 @@ public sealed class SignInDialogView : ISignInDialog
             return;
         }
         _answer = answer;
-        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas));
+        // A canvas of its own takes the pointer only through a ray caster of its own.
+        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
         _root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
         _root.AddComponent<CanvasScaler>();
         var shade = OverlayWidgets.Rect("Shade", _root.transform, Vector2.Zero, Vector2.One, Vector2.Zero);
