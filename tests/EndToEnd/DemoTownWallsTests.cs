@@ -226,4 +226,47 @@ public sealed class DemoTownWallsTests : DemoModuleTest
         AssertStand(town, 1);
         Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
     }
+    [DisplayFact]
+    public void In_a_real_window_the_walls_are_drawn_beside_the_house_and_move_with_it() => DemoWindow.Shared.Run(() =>
+    {
+        DemoWindow.Shared.Attach();
+        try
+        {
+            using var lua = DemoLua();
+            var town = Open(lua, withLuaManager: false);
+            for (int i = 0; i < 5; i++) Frame();
+            // The two end pieces of the right wall's first course stick out on either side of the house.
+            Vector3[] Ends() => town.Pieces.Where(p => p.name is "RightWall 1_1" or "RightWall 1_4").Select(p => p.position).ToArray();
+            var was = Ends();
+            Assert.Equal(2, was.Length);
+            var first = DemoWindow.Shared.Backend.CaptureScreen()!;
+            foreach (var at in was) Assert.True(Whitewash(first, town.OnScreen(at), 4) > 30, "no wall is drawn at " + town.OnScreen(at));
+
+            var house = town.House.transform;
+            var grab = town.OnScreen(house.position + new Vector3(0f, 0.75f, 0f));
+            m_input.Press(grab).DragTo(grab + new Vector2(-80, 0), 10).Idle(2).Release();
+            PlayInput();
+            var moved = DemoWindow.Shared.Backend.CaptureScreen()!;
+            var now = Ends();
+            Assert.True(Vector2.Distance(town.OnScreen(was[0]), town.OnScreen(now[0])) > 40f, "the wall moved on screen from " + town.OnScreen(was[0]) + " to " + town.OnScreen(now[0]));
+            foreach (var at in now) Assert.True(Whitewash(moved, town.OnScreen(at), 4) > 30, "the moved wall is not drawn at " + town.OnScreen(at));
+            // Where the walls stood before (seen from where the camera is now), none is drawn any more.
+            foreach (var at in was) Assert.True(Whitewash(moved, town.OnScreen(at), 4) < 8, "a wall is still drawn at its old place " + town.OnScreen(at));
+        }
+        finally { DemoWindow.Detach(); }
+    });
+
+    // The walls' whitewash in a square of the given half size about a screen point (y from the bottom, as the capture is).
+    static int Whitewash(Texture2D shot, Vector2 at, int half)
+    {
+        int count = 0;
+        for (int y = (int)at.Y - half; y <= (int)at.Y + half; y++)
+            for (int x = (int)at.X - half; x <= (int)at.X + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.width || y >= shot.height) continue;
+                var p = shot.GetPixel32(x, y);
+                if (p.r > 215 && p.g > 205 && p.b > 190 && p.r - p.b < 40) count++;
+            }
+        return count;
+    }
 }
