@@ -194,6 +194,8 @@ public sealed class DemoTownWallsTests : DemoModuleTest
         { "{ { size = { v = 1, h = 1, wv = 1, wh = 1 } }, { floor = 0, grid = { v = 2, h = 1 }, pos = { x = 0, y = 0, z = 0 } } }", GoodWalls, "wall cell 2_1 lies outside the 1 x 1 wall grid" },
         { GoodHouse, null, "housewalldata7 is not there" },
         { GoodHouse, "{ size = { v = 1, h = 1 }, right = {} }", "has no left table" },
+        { GoodHouse, "{ size = 4, left = {}, right = {} }", "housewalldata7: size is not a table (4)" },
+        { GoodHouse, "{ size = { v = 1, h = 1 }, left = { ['1_1'] = true }, right = {} }", "left['1_1'] is not a table" },
         { GoodHouse, "{ size = { v = 2, h = 1 }, left = {}, right = {} }", "its grid 2 x 1 is not the house data's wall grid 1 x 1" },
         { GoodHouse, "{ size = { v = 1, h = 1 }, left = { ['1_1'] = { v = 1, h = 1, rotation = 90 } }, right = {} }", "left['1_1'].enable is not a whole number" },
         { GoodHouse, "{ size = { v = 1, h = 1 }, left = {}, right = { ['1_1'] = { v = 1, h = 3, enable = 1, rotation = 0 } } }", "names the cell 1_3 outside the grid" },

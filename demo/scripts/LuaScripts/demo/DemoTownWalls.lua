@@ -37,8 +37,9 @@ local function number(value)
 end
 
 local function whole(t, key, where)
-  local n = type(t) == "table" and number(t[key]) or nil
-  if n == nil or n ~= math.floor(n) then error(where .. "." .. key .. " is not a whole number (" .. tostring(t and t[key]) .. ")", 0) end
+  if type(t) ~= "table" then error(where .. " is not a table (" .. tostring(t) .. ")", 0) end
+  local n = number(t[key])
+  if n == nil or n ~= math.floor(n) then error(where .. "." .. key .. " is not a whole number (" .. tostring(t[key]) .. ")", 0) end
   return n
 end
 
