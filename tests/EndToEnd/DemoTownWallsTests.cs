@@ -228,6 +228,28 @@ public sealed class DemoTownWallsTests : DemoModuleTest
         AssertStand(town, 1);
         Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
     }
+    [Fact]
+    public void A_wall_the_house_data_does_not_place_is_left_out_and_said()
+    {
+        using var lua = DemoLua();
+        var town = Open(lua, withLuaManager: false);
+        lua.DoString("""
+            package.loaded['game/config/housedata/housedata7'] = { { size = { v = 1, h = 1, wv = 1, wh = 2 } },
+              { floor = -1, grid = { v = 1, h = 1 }, pos = { x = -1, y = 0.15, z = 0 } } }
+            package.loaded['game/config/housedata/housewalldata7'] = { size = { v = 1, h = 2 }, right = {},
+              left = { ['1_1'] = { v = 1, h = 1, enable = 1, rotation = 90 }, ['1_2'] = { v = 1, h = 2, enable = 1, rotation = 90 } } }
+            """, "=test");
+
+        Assert.True(town.Use(7));
+        Frame();
+        var piece = Assert.Single(town.Pieces);
+        Assert.Equal("LeftWall 1_1", piece.name);
+        Assert.True(Vector3.Distance(town.House.transform.localPosition + new Vector3(-1f, 0.15f, 0f), piece.localPosition) < 1e-3f, piece.localPosition.ToString());
+        Assert.Contains(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Warning
+            && e.Message.EndsWith("DemoTown: the house data 7 places no wall cell for left 1_2; no piece stands there", StringComparison.Ordinal));
+        Assert.True(Said("DemoTown: 1 walls stand for house data 7"), Said());
+    }
+
     [DisplayFact]
     public void In_a_real_window_the_walls_are_drawn_beside_the_house_and_move_with_it() => DemoWindow.Shared.Run(() =>
     {
