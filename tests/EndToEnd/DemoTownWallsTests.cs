@@ -250,6 +250,35 @@ public sealed class DemoTownWallsTests : DemoModuleTest
         Assert.True(Said("DemoTown: 1 walls stand for house data 7"), Said());
     }
 
+    [Fact]
+    public void The_wall_maps_written_back_as_a_module_stand_the_same_walls()
+    {
+        using var lua = DemoLua();
+        var town = Open(lua, withLuaManager: false);
+        var stood = town.Pieces.Select(p => (p.name, p.localPosition)).OrderBy(p => p.name, StringComparer.Ordinal).ToList();
+        string target = Path.Combine(m_root, "written", "housewalldata8.lua");
+        var before = ClientSettings.Current;
+        try
+        {
+            ClientSettings.SetCurrent(ClientSettings.FromJson("{\"wallMapSourcePath\": " + System.Text.Json.JsonSerializer.Serialize(target) + "}"));
+            lua.DoString("ScriptApi.TerrainController.recordWallMapDataFile()", "=test");
+        }
+        finally
+        {
+            ClientSettings.SetCurrent(before);
+        }
+        string source = File.ReadAllText(target);
+        Assert.StartsWith("local houseWallData = {\n    size = {v = 4 ,h = 4},", source, StringComparison.Ordinal);
+
+        // House 8 is house 1 with the written walls.
+        lua.DoString("package.loaded['game/config/housedata/housedata8'] = require('game/config/housedata/housedata1')\n"
+            + "package.loaded['game/config/housedata/housewalldata8'] = (function()\n" + source + "\nend)()", "=test");
+        Assert.True(town.Use(8));
+        Frame();
+        Assert.Equal(stood, town.Pieces.Select(p => (p.name, p.localPosition)).OrderBy(p => p.name, StringComparer.Ordinal).ToList());
+        Assert.True(Said("DemoTown: 14 walls stand for house data 8"), Said());
+    }
+
     [DisplayFact]
     public void In_a_real_window_the_walls_are_drawn_beside_the_house_and_move_with_it() => DemoWindow.Shared.Run(() =>
     {
