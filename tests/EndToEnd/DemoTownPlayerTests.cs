@@ -29,7 +29,10 @@ public sealed class DemoTownPlayerTests : IDisposable
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "; the log was:\n" + run.Text);
         run.AssertInOrder("lua: DemoTown: the house grid is loaded", "lua: DemoTown: the town is open");
         Assert.True(run.Has("m_sizeV = 16") && run.Has("m_sizeH = 20"), "the house grid was not read; the log was:\n" + run.Text);
+        // The house's walls come through the terrain service's load of the wall module.
+        Assert.True(run.Has("lua: DemoTown: 14 walls stand for house data 1 around -2.75, -1.75"), "the walls did not stand; the log was:\n" + run.Text);
         Assert.DoesNotContain(run.Lines, l => l.Contains("[error]", StringComparison.Ordinal)
-            && (l.Contains("DemoTown", StringComparison.Ordinal) || l.Contains("TargetMover", StringComparison.Ordinal) || l.Contains("town tick", StringComparison.Ordinal)));
+            && (l.Contains("DemoTown", StringComparison.Ordinal) || l.Contains("TargetMover", StringComparison.Ordinal) || l.Contains("TerrainController", StringComparison.Ordinal)
+            || l.Contains("town tick", StringComparison.Ordinal)));
     }
 }

@@ -9,6 +9,8 @@ public sealed partial class WorldBoundMembersTests
         Each("ScriptApi.TerrainController", Function,
                 "New", "Scan", "refresh", "IsPathPossible", "IsPositionPossible", "recordWallMapData", "setHouseData",
                 "recordWallMapDataFile")
+            .Concat(Each("ScriptApi.TerrainController", StaticReadOnly, "WallDataMapLeft", "WallDataMapRight"))
+            .Concat(Each("ScriptApi.TerrainController.WallData", Field, "enable", "rotation"))
             .Concat(Each("ScriptApi.TerrainCellController", Function, "setDisableComponents"));
 
     // The path-finding agent wrapper.

@@ -9,6 +9,7 @@ local Physics = Engine.Physics.Physics
 local Input = Engine.Input.Input
 local Cameras = Vantor.Cameras
 local UiKit = require("demo.UiKit")
+local Walls = require("demo.DemoTownWalls")
 
 local DemoTown = {}
 
@@ -165,6 +166,7 @@ end
 local function onCell(v, h, floor)
   state.cell.text = string.format("House cell %d, %d", v, h)
   say(string.format("the house is on cell %d, %d, floor %d", v, h, floor))
+  Walls.follow()
 end
 
 local function buildOverlay(root)
@@ -210,6 +212,9 @@ local function assemble(res, rig, crate)
   buildGround(root.transform)
   state.buildings = buildBuildings(root.transform)
   state.house, state.body = buildHouse(root.transform)
+  -- The house's walls stand where its house data says and follow it about.
+  local wallsOk, wallsErr = pcall(Walls.open, root.transform, state.house, state.house:GetComponent(ScriptApi.HouseDataConfig))
+  if not wallsOk then log.error("DemoTown: the house's walls could not be stood: " .. tostring(wallsErr)) end
   prepareCrate(crate, root.transform)
   state.spline = buildConveyor(root.transform, crate)
 
