@@ -9,6 +9,7 @@ local Physics = Engine.Physics.Physics
 local Input = Engine.Input.Input
 local Cameras = Vantor.Cameras
 local UiKit = require("demo.UiKit")
+local Crew = require("demo.DemoTownCrew")
 
 local DemoTown = {}
 
@@ -131,6 +132,7 @@ end
 
 function DemoTown.tick()
   if state == nil or not UiKit.alive(state.root) or not state.root.activeInHierarchy then return end
+  Crew.tick()
   if Input.GetMouseButtonDown(0) then
     state.pressAt = Input.mousePosition
     local hit = pointerHit()
@@ -157,6 +159,8 @@ function DemoTown.tick()
         local target = hit.collider.gameObject
         say("focusing on " .. target.name)
         state.mover:focusOnObj(target, function() say("the camera is on " .. target.name) end)
+      else
+        Crew.tap()
       end
     end
   end
@@ -250,6 +254,7 @@ local function assemble(res, rig, crate)
     hero.transform.localPosition = Vector3(-1, 0, -4.5)
     state.hero = hero
     say("the hero idles")
+    Crew.open(state, hero)
   end, nil)
   if UpdateBeat ~= nil and not state.beating then
     state.beating = true
