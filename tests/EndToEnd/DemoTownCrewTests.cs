@@ -92,7 +92,8 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         var hits = Engine.Physics.Physics.RaycastAll(crew.Camera.ScreenPointToRay(new Vector3(at, 0f)), 1000f);
         var nearest = hits.Where(h => h.collider != null).OrderBy(h => h.distance).First();
         Assert.Equal("HouseAssitGrid", nearest.collider!.tag);
-        m_input.Tap(at).Idle(1);
+        // The pointer comes to the point first and the press lasts a couple of frames, as a mouse click or a finger's tap does.
+        m_input.MoveTo(at).Idle(2).Press(at).Idle(2).Release().Idle(1);
         PlayInput();
     }
 
@@ -215,5 +216,64 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         Assert.Equal(5, Coins().Count);
         Assert.Equal(2, Count("DemoTown: the leader passes the coin spot"));
         Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+    }
+
+    [DisplayFact]
+    public void In_a_real_window_the_leader_is_drawn_where_it_walked_round_the_house_after_the_coins_flew() => DemoWindow.Shared.Run(() =>
+    {
+        DemoWindow.Shared.Attach();
+        try
+        {
+            using var lua = DemoLua();
+            var crew = Open(lua);
+            for (int i = 0; i < 5; i++) Frame();
+            var leader = crew.Leader;
+            var start = leader.position;
+            var first = DemoWindow.Shared.Backend.CaptureScreen()!;
+            if (Environment.GetEnvironmentVariable("TOWN_CREW_SCREENSHOT") is { Length: > 0 } keep) DemoWindow.Shared.Backend.SaveScreenshot(keep + ".start.png");
+            string poseAtStart = crew.Skeleton.AnimationState!.GetCurrent(0)!.animation.name;
+            var eye = crew.Camera.transform.position;
+
+            // Over the coin spot, then round the house to its far side; the picture is taken half way round.
+            TapGround(crew, PastTheSpot);
+            FramesUntil(() => Said("DemoTown: the leader reached cell 13, 22"), "the walk over the coin spot");
+            var roundTheHouse = new Vector3(-4.05f, 0f, -1.95f);
+            Assert.True(SegmentCrosses(leader.position, roundTheHouse, HouseFootprint));
+            TapGround(crew, roundTheHouse);
+            FramesUntil(() => leader.position.X < HouseFootprint.minX - 0.1f, "the leader passing the house");
+            Frame();
+            var second = DemoWindow.Shared.Backend.CaptureScreen()!;
+            if (Environment.GetEnvironmentVariable("TOWN_CREW_SCREENSHOT") is { Length: > 0 } keep2) DemoWindow.Shared.Backend.SaveScreenshot(keep2 + ".walked.png");
+
+            // The view held still, so what changed in the picture is what moved in the town.
+            Assert.True(Vector3.Distance(eye, crew.Camera.transform.position) < 1e-3f, "the camera moved to " + crew.Camera.transform.position);
+            Assert.Equal("idle", poseAtStart);
+            Assert.Equal("walk", crew.Skeleton.AnimationState.GetCurrent(0)!.animation.name);
+            Assert.True(Said("DemoTown: all 5 coins are in, 5 in all"), Said());
+            Assert.Equal("Coins 5", crew.Counter);
+            // Where the hero stood is drawn differently now, and where it walks differs from the first picture.
+            var was = crew.OnScreen(start + new Vector3(0f, 0.8f, 0f));
+            var now = crew.OnScreen(leader.position + new Vector3(0f, 0.8f, 0f));
+            Assert.True(Vector2.Distance(was, now) > 60f, "the leader moved on screen from " + was + " to " + now);
+            Assert.True(Differing(first, second, was, 16) > 200, "the start is drawn alike: " + Differing(first, second, was, 16) + " pixels differ");
+            Assert.True(Differing(first, second, now, 16) > 200, "the leader is not drawn at " + now + ": " + Differing(first, second, now, 16) + " pixels differ");
+            Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+        }
+        finally { DemoWindow.Detach(); }
+    });
+
+    // Pixels that differ between two captures in a square of the given half size about a screen point (y from the bottom).
+    static int Differing(Texture2D a, Texture2D b, Vector2 at, int half)
+    {
+        int count = 0;
+        for (int y = (int)at.Y - half; y <= (int)at.Y + half; y++)
+            for (int x = (int)at.X - half; x <= (int)at.X + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= Math.Min(a.width, b.width) || y >= Math.Min(a.height, b.height)) continue;
+                var p = a.GetPixel32(x, y);
+                var q = b.GetPixel32(x, y);
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30) count++;
+            }
+        return count;
     }
 }
