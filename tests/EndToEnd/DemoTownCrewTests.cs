@@ -125,17 +125,10 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         int steps = 0;
         skeleton.AnimationState.Event += (_, e) => { if (e.name == "step") steps++; };
 
-        TapGround(crew, BehindTheHouse);
-        Assert.True(Said("DemoTown: the leader walks to cell 15, 12"), Said());
-        var samples = new List<Vector3>();
         var animations = new HashSet<string>();
-        for (int i = 0; i < 600 && !Said("DemoTown: the leader reached cell 15, 12"); i++)
-        {
-            Frame();
-            samples.Add(leader.position);
-            animations.Add(skeleton.AnimationState.GetCurrent(0)!.animation.name);
-        }
-        Assert.True(Said("DemoTown: the leader reached cell 15, 12"), "the leader did not arrive; it is at " + leader.position + "\n" + Said());
+        FrameLoop.AddHook(FramePhase.LateUpdate, () => animations.Add(skeleton.AnimationState.GetCurrent(0)!.animation.name), 0, "pose watch");
+        var samples = WalkTo(crew, BehindTheHouse, "DemoTown: the leader reached cell 15, 12");
+        Assert.True(Said("DemoTown: the leader walks to cell 15, 12"), Said());
 
         // Round the house, never through it, and there.
         Assert.DoesNotContain(samples, p => Inside(p, HouseFootprint, 0.2f));
@@ -216,6 +209,60 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         Assert.Equal(5, Coins().Count);
         Assert.Equal(2, Count("DemoTown: the leader passes the coin spot"));
         Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+    }
+
+    // Walks the leader to a tapped cell, a position sampled every frame until the scripts say it is there. The
+    // way found keeps clear of what is in it: the leader's controller never slides along a wall.
+    List<Vector3> WalkTo(Crew crew, Vector3 cell, string arrival)
+    {
+        TapGround(crew, cell);
+        var samples = new List<Vector3>();
+        var body = crew.Leader.GetComponent<Engine.Physics.CharacterController>()!;
+        for (int i = 0; i < 600 && !Said(arrival); i++)
+        {
+            Frame();
+            samples.Add(crew.Leader.position);
+            Assert.False((body.collisionFlags & Engine.Physics.CollisionFlags.Sides) != 0, "the leader bumped into something at " + crew.Leader.position);
+        }
+        Assert.True(Said(arrival), "\"" + arrival + "\" was not said; the leader is at " + crew.Leader.position + "\n" + Said());
+        return samples;
+    }
+
+    [Fact]
+    public void After_the_house_is_moved_the_paths_are_mapped_again_and_the_leader_walks_round_its_new_place()
+    {
+        using var lua = DemoLua();
+        var crew = Open(lua);
+        var leader = crew.Leader;
+        // The house put down between the leader and a cell to its upper left.
+        var house = crew.Part<GameObject>("house").transform;
+        house.localPosition = new Vector3(-1.8f, 0f, -3.3f);
+        var moved = (minX: -2.3f, maxX: -1.3f, minZ: -3.8f, maxZ: -2.8f);
+        var target = new Vector3(-3.55f, 0f, -0.95f);
+        Assert.True(SegmentCrosses(leader.position, target, moved));
+        FramesUntil(() => Count("DemoTown: the town's paths are mapped") == 2, "the second mapping");
+
+        var samples = WalkTo(crew, target, "DemoTown: the leader reached cell 13, 13");
+        Assert.DoesNotContain(samples, p => Inside(p, moved, 0.2f));
+        Assert.True(Flat(leader.position, target) <= 0.1f, "the leader stands at " + leader.position);
+        // Standing still, the house is not mapped over and over.
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(2, Count("DemoTown: the town's paths are mapped"));
+    }
+
+    [Fact]
+    public void A_cell_too_close_to_a_building_is_walked_to_as_near_as_the_grid_allows()
+    {
+        using var lua = DemoLua();
+        var crew = Open(lua);
+        // Beside the shed, within the clearance the grid keeps round it.
+        var besideTheShed = new Vector3(-5.55f, 0f, -4.45f);
+        WalkTo(crew, besideTheShed, "DemoTown: the leader stops short of cell 6, 9");
+        var at = crew.Leader.position;
+        Assert.InRange(Flat(at, besideTheShed), 0.05f, 0.6f);
+        Assert.True(at.X > -5.7f + 0.25f, "the leader went into the shed's clearance: " + at);
+        Assert.False(Said("DemoTown: the leader reached cell 6, 9"), Said());
+        Assert.Equal("idle", crew.Skeleton.AnimationState!.GetCurrent(0)!.animation.name);
     }
 
     [DisplayFact]

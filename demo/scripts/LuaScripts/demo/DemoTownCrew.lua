@@ -58,6 +58,7 @@ local function takeHero(hero)
 end
 
 local function onMove(moving)
+  if not UiKit.alive(crew.spine) then return end
   if moving then
     crew.spine:setAnimation(0, "walk", true)
     say("the hero walks")
@@ -177,6 +178,7 @@ function Crew.open(town, hero)
       takeHero(hero)
       buildFollowers()
       buildCoins(root, town)
+      crew.ready = true
       say("the crew is out")
     end)
     if not ok then log.error("DemoTown: the crew could not be built: " .. tostring(err)) end
@@ -231,8 +233,12 @@ local function tellFollowers()
   end
 end
 
+local function ready()
+  return crew ~= nil and crew.ready and UiKit.alive(crew.root)
+end
+
 function Crew.tick()
-  if crew == nil or crew.root == nil or not UiKit.alive(crew.root) then return end
+  if not ready() then return end
   crew.frames = crew.frames + 1
   rescanWhenDue()
   walk()
@@ -241,7 +247,7 @@ end
 
 -- A tap on open ground: the leader walks to the cell under it.
 function Crew.tap()
-  if crew == nil or crew.root == nil or not UiKit.alive(crew.root) or crew.town.camera == nil then return end
+  if not ready() or crew.town.camera == nil then return end
   local ray = crew.town.camera:ScreenPointToRay(Input.mousePosition)
   local o, d = ray.origin, ray.direction
   if d.y > -1e-4 then return end
