@@ -245,28 +245,34 @@ function Crew.tick()
   tellFollowers()
 end
 
--- A tap on open ground: the leader walks to the cell under it.
-function Crew.tap()
-  if not ready() or crew.town.camera == nil then return end
-  local ray = crew.town.camera:ScreenPointToRay(Input.mousePosition)
-  local o, d = ray.origin, ray.direction
-  if d.y > -1e-4 then return end
-  local t = -o.y / d.y
-  local x, z = o.x + d.x * t, o.z + d.z * t
+-- Sends the leader to the centre of the cell under a ground point; false for a point off the grid.
+function Crew.walkTo(x, z)
+  if not ready() then return false end
   local v, h = cellOf(x, z)
-  if v < 1 or h < 1 or v > Rows or h > Columns then return end
+  if v < 1 or h < 1 or v > Rows or h > Columns then return false end
   local goal = cellCentre(v, h)
   crew.goal, crew.goalV, crew.goalH = goal, v, h
   crew.corners = nil
   say(string.format("the leader walks to cell %d, %d", v, h))
   crew.walking = true
   crew.ai:setAIDestination(goal, function()
-    -- Stopped, the agent plans no more until the next tap.
+    -- Stopped, the agent plans no more until the next walk.
     crew.walking, crew.corners = false, nil
     crew.ai:setIsStopMove(true)
     crew.walker:Move(Vector3(0, 0, 0))
     say(string.format("the leader reached cell %d, %d", v, h))
   end)
+  return true
+end
+
+-- A tap on open ground: the leader walks to the cell under the pointer.
+function Crew.tap()
+  if not ready() or crew.town.camera == nil then return end
+  local ray = crew.town.camera:ScreenPointToRay(Input.mousePosition)
+  local o, d = ray.origin, ray.direction
+  if d.y > -1e-4 then return end
+  local t = -o.y / d.y
+  Crew.walkTo(o.x + d.x * t, o.z + d.z * t)
 end
 
 -- The parts the tests look at.
