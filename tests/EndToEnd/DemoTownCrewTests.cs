@@ -161,7 +161,7 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         {
             var p = crew.Crate(c).position;
             Assert.True(Flat(p, below) < 0.05f, "crate " + c + " at " + p + " is off the stack at " + below);
-            Assert.Equal(below.Y + 0.38f, p.Y, 2);
+            Assert.Equal(below.Y + 0.44f, p.Y, 2);
             below = p;
         }
         Assert.DoesNotContain(m_log.Entries, e => e.Level == Engine.Logging.LogLevel.Error);

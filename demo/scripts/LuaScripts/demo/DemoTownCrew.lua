@@ -18,6 +18,8 @@ local LeaderLayer = 8
 local CornerReached = 0.06
 local CoinsPerPass = 5
 local Crates = 4
+-- Each crate sits this far above the one below it (the stack grows up, not along the ground).
+local CrateStep = 0.44
 local RestFrames = 20
 
 local crew = nil
@@ -70,7 +72,7 @@ end
 
 local function onFacing(facing)
   -- The crates ride on the side away from where the leader looks.
-  crew.pack.localPosition = facing == 1 and Vector3(-0.55, 0.15, 0.3) or Vector3(0.55, 0.15, 0.3)
+  crew.pack.localPosition = facing == 1 and Vector3(-0.6, 0.15, 0.3) or Vector3(0.6, 0.15, 0.3)
 end
 
 local function buildLeader(root)
@@ -92,11 +94,11 @@ local function buildLeader(root)
   local anchor = crew.pack.position
   crew.crates = {}
   for i = 1, Crates do
-    local crate = prop("CarriedCrate" .. i, root, PrimitiveType.Cube, anchor + Vector3(0, 0.38 * i, 0), Vector3(0.34, 0.34, 0.34),
+    local crate = prop("CarriedCrate" .. i, root, PrimitiveType.Cube, anchor + Vector3(0, CrateStep * i, 0), Vector3(0.42, 0.4, 0.42),
       Color(0.72 - i * 0.06, 0.5 - i * 0.04, 0.24, 1))
     crew.crates[i] = crate
-    if i == 1 then carry:addCarryObj("crates", crew.pack, 0, 0.38, Crates + 1) end
-    carry:addCarryObj("crates", crate.transform, 0, 0.38, Crates + 1)
+    if i == 1 then carry:addCarryObj("crates", crew.pack, 0, CrateStep, Crates + 1) end
+    carry:addCarryObj("crates", crate.transform, 0, CrateStep, Crates + 1)
   end
 end
 
