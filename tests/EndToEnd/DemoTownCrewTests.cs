@@ -261,6 +261,10 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         var at = crew.Leader.position;
         Assert.InRange(Flat(at, besideTheShed), 0.05f, 0.6f);
         Assert.True(at.X > -5.7f + 0.25f, "the leader went into the shed's clearance: " + at);
+        // It stays there: the agent's later plans do not send it on again.
+        for (int i = 0; i < 120; i++) Frame();
+        Assert.Equal(at, crew.Leader.position);
+        Assert.Equal(1, Count("DemoTown: the leader stops short of cell 6, 9"));
         Assert.False(Said("DemoTown: the leader reached cell 6, 9"), Said());
         Assert.Equal("idle", crew.Skeleton.AnimationState!.GetCurrent(0)!.animation.name);
     }

@@ -16,6 +16,8 @@ local GridMinX, GridMinZ, CellSize, Columns, Rows = -9.8, -7.2, 0.5, 28, 22
 -- The characters' layers: the grid leaves them out of its obstacles, the coin spot hears only the leader.
 local LeaderLayer = 8
 local CornerReached = 0.06
+-- Further than this from the cell's centre once the corners are walked, the cell was out of reach.
+local ShortOfGoal = 0.1
 local CoinsPerPass = 5
 local Crates = 4
 -- Each crate sits this far above the one below it (the stack grows up, not along the ground).
@@ -141,7 +143,7 @@ local function onSpot(name)
   end, from, Vector3(0, 0, 0), 0.2, 3, 1.2)
 end
 
-local function buildCoins(root, town)
+local function buildCoins(root)
   crew.spot = prop("CoinSpot", root, PrimitiveType.Sphere, Vector3(0.2, 0.05, -2.5), Vector3(1, 0.1, 1), Color(0.95, 0.78, 0.2, 1))
   -- A trigger sphere over the gold disc: the leader walking through it enters it.
   local trigger = GameObject.New("CoinTrigger")
@@ -179,7 +181,7 @@ function Crew.open(town, hero)
       buildLeader(root)
       takeHero(hero)
       buildFollowers()
-      buildCoins(root, town)
+      buildCoins(root)
       crew.ready = true
       say("the crew is out")
     end)
@@ -213,12 +215,15 @@ local function walk()
     end
     crew.next = crew.next + 1
   end
-  -- Past the last corner: stand. The agent's own test tells whether this is the cell itself.
+  -- Past the last corner: stand. On the cell itself the agent's own test reports the arrival; a cell the grid
+  -- cannot reach ends here, the agent stopped so that its re-plans do not send the leader on again.
   crew.corners = nil
   crew.walker:Move(Vector3(0, 0, 0))
   local goal = crew.goal
   local gx, gz = goal.x - here.x, goal.z - here.z
-  if gx * gx + gz * gz > 0.04 then
+  if gx * gx + gz * gz > ShortOfGoal * ShortOfGoal then
+    crew.walking = false
+    crew.ai:setIsStopMove(true)
     say(string.format("the leader stops short of cell %d, %d", crew.goalV, crew.goalH))
   end
 end
