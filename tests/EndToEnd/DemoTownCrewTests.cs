@@ -269,6 +269,21 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         Assert.Equal("idle", crew.Skeleton.AnimationState!.GetCurrent(0)!.animation.name);
     }
 
+    [Fact]
+    public void A_tap_while_walking_turns_the_leader_to_the_new_cell_without_a_stop()
+    {
+        using var lua = DemoLua();
+        var crew = Open(lua);
+        TapGround(crew, PastTheSpot);
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Equal("walk", crew.Skeleton.AnimationState!.GetCurrent(0)!.animation.name);
+        WalkTo(crew, BehindTheHouse, "DemoTown: the leader reached cell 15, 12");
+        Assert.False(Said("DemoTown: the leader reached cell 13, 22"), Said());
+        Assert.Equal(1, Count("DemoTown: the hero walks"));
+        Assert.Equal(1, Count("DemoTown: the hero idles again"));
+        Assert.True(Flat(crew.Leader.position, BehindTheHouse) <= 0.1f, "the leader stands at " + crew.Leader.position);
+    }
+
     [DisplayFact]
     public void In_a_real_window_the_leader_is_drawn_where_it_walked_round_the_house_after_the_coins_flew() => DemoWindow.Shared.Run(() =>
     {

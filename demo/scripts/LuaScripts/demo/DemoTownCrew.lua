@@ -258,8 +258,9 @@ function Crew.walkTo(x, z)
   local v, h = cellOf(x, z)
   if v < 1 or h < 1 or v > Rows or h > Columns then return false end
   local goal = cellCentre(v, h)
+  -- A walk under way goes on along its corners until the new search hands over the new ones, so a tap while
+  -- walking turns the leader without a stop in between.
   crew.goal, crew.goalV, crew.goalH = goal, v, h
-  crew.corners = nil
   say(string.format("the leader walks to cell %d, %d", v, h))
   crew.walking = true
   crew.ai:setAIDestination(goal, function()
