@@ -33,6 +33,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["astar"] = AStarBench.Run,
     ["agents"] = AgentsBench.Run,
     ["town"] = TownBench.Run,
+    ["town-crew"] = TownCrewBench.Run,
 };
 
 if (args.Length == 0)

@@ -10,6 +10,7 @@ local Input = Engine.Input.Input
 local Cameras = Vantor.Cameras
 local UiKit = require("demo.UiKit")
 local Walls = require("demo.DemoTownWalls")
+local Crew = require("demo.DemoTownCrew")
 
 local DemoTown = {}
 
@@ -132,6 +133,7 @@ end
 
 function DemoTown.tick()
   if state == nil or not UiKit.alive(state.root) or not state.root.activeInHierarchy then return end
+  Crew.tick()
   if Input.GetMouseButtonDown(0) then
     state.pressAt = Input.mousePosition
     local hit = pointerHit()
@@ -158,6 +160,8 @@ function DemoTown.tick()
         local target = hit.collider.gameObject
         say("focusing on " .. target.name)
         state.mover:focusOnObj(target, function() say("the camera is on " .. target.name) end)
+      else
+        Crew.tap()
       end
     end
   end
@@ -255,6 +259,7 @@ local function assemble(res, rig, crate)
     hero.transform.localPosition = Vector3(-1, 0, -4.5)
     state.hero = hero
     say("the hero idles")
+    Crew.open(state, hero)
   end, nil)
   if UpdateBeat ~= nil and not state.beating then
     state.beating = true
