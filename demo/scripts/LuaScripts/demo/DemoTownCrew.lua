@@ -78,7 +78,7 @@ local function onFacing(facing)
 end
 
 local function buildLeader(root)
-  local leader = crew.root.transform:Find("TownLeader").gameObject
+  local leader = crew.root.transform:Find("leader").gameObject
   crew.leader = leader
   crew.walker = leader:GetComponent(GamePlay.LeaderController)
   crew.ai = leader:GetComponent(ScriptApi.AIController)
