@@ -191,6 +191,12 @@ public sealed class DemoTownTests : DemoModuleTest
         var placed = house.localPosition;
         Assert.True(Flat(start, placed) > 0.5f, "the house stayed at " + placed + "\n" + Said());
         Assert.True(Flat(view, iso.FinalOffset) < 1e-3f, "the camera moved while the house was dragged");
+        // Nor does it glide off once the house is let go: the drag was the house's, not a pan.
+        var eyeAtRelease = town.Camera.transform.position;
+        m_input.Idle(60);
+        PlayInput();
+        Assert.True(Vector3.Distance(eyeAtRelease, town.Camera.transform.position) < 1e-3f,
+            "the camera glided from " + eyeAtRelease + " to " + town.Camera.transform.position + " after the house was let go");
         float cellsH = (placed.X + ScriptApi.HouseGrid.OriginH + ScriptApi.HouseGrid.HalfCell) / ScriptApi.HouseGrid.CellSize;
         float cellsV = (placed.Z + ScriptApi.HouseGrid.OriginV + ScriptApi.HouseGrid.HalfCell) / ScriptApi.HouseGrid.CellSize;
         Assert.Equal(MathF.Round(cellsH), cellsH, 3);

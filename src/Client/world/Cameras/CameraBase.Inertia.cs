@@ -24,19 +24,34 @@ public abstract partial class CameraBase
     public Vector2 lastRotation;
     public float inertiaTime;
 
+    // The frame of the last measurement: a velocity is only measured against the frame just before.
+    int m_measuredFrame = int.MinValue;
+
     /// <summary>
     /// Measures the pan and turn velocities since the last measurement. A frame of no time (a paused game)
-    /// measures nothing: it would divide by zero.
+    /// measures nothing: it would divide by zero. A measurement with none in the frame before (the first one, or
+    /// the first of a touch after a glide, a focus or a drag that held the camera) only takes the pose: what moved
+    /// the camera since was no gesture, and taken as one frame's movement it set the view flying on release.
     /// </summary>
     public virtual void CalculateInertia()
     {
         float dt = Time.deltaTime;
         if (!(dt > 0f)) return;
         var pitchYaw = new Vector2(currentPitch, currentYaw);
-        translationVec = (finalOffset - lastOffset) / (dt * translationInertiaForce);
-        rotationVec = (pitchYaw - lastRotation) / (dt * rotationInertiaForce);
-        if (!IsFinite(translationVec)) translationVec = Vector3.Zero;
-        if (!float.IsFinite(rotationVec.X) || !float.IsFinite(rotationVec.Y)) rotationVec = Vector2.Zero;
+        int frame = Time.frameCount;
+        if (frame - m_measuredFrame is 0 or 1)
+        {
+            translationVec = (finalOffset - lastOffset) / (dt * translationInertiaForce);
+            rotationVec = (pitchYaw - lastRotation) / (dt * rotationInertiaForce);
+            if (!IsFinite(translationVec)) translationVec = Vector3.Zero;
+            if (!float.IsFinite(rotationVec.X) || !float.IsFinite(rotationVec.Y)) rotationVec = Vector2.Zero;
+        }
+        else
+        {
+            translationVec = Vector3.Zero;
+            rotationVec = Vector2.Zero;
+        }
+        m_measuredFrame = frame;
         lastOffset = finalOffset;
         lastRotation = pitchYaw;
         inertiaTime = 0f;

@@ -61,6 +61,8 @@ public sealed class CameraInertiaTests : CameraWorldTest
     {
         var mode = Isometric();
         Step();
+        mode.CalculateInertia();
+        Step();
         mode.lastOffset = Vector3.Zero;
         mode.finalOffset = new Vector3(2f / 3f, 0f, 0f);
         mode.inertiaTime = 5f;
@@ -68,6 +70,34 @@ public sealed class CameraInertiaTests : CameraWorldTest
         AssertNear(new Vector3(1f, 0f, 0f), mode.translationVec); // (2/3) / (1/60 × 40)
         Assert.Equal(0f, mode.inertiaTime);
         Assert.Equal(mode.finalOffset, mode.lastOffset);
+    }
+
+    [Fact]
+    public void A_measurement_with_none_the_frame_before_takes_the_pose_and_no_velocity()
+    {
+        var mode = Isometric();
+        mode.enableTranslationInertia = mode.enableRotationInertia = true;
+        Step();
+        // The first measurement ever: the default zero pose before it is no earlier position of the camera.
+        mode.finalOffset = new Vector3(4f, 0f, 3f);
+        mode.currentPitch = 30f;
+        mode.CalculateInertia();
+        Assert.Equal(Vector3.Zero, mode.translationVec);
+        Assert.Equal(Vector2.Zero, mode.rotationVec);
+        Assert.Equal((new Vector3(4f, 0f, 3f), 30f), (mode.lastOffset, mode.lastRotation.X));
+
+        // Frames pass with the camera moved by something else (a focus, a glide); the next measurement is the first
+        // of a new touch and starts from where the camera is.
+        Step(5);
+        mode.finalOffset = new Vector3(-2f, 0f, 1f);
+        mode.CalculateInertia();
+        Assert.Equal(Vector3.Zero, mode.translationVec);
+
+        // From the next frame on the movement counts.
+        Step();
+        mode.finalOffset = new Vector3(-2f + 2f / 3f, 0f, 1f);
+        mode.CalculateInertia();
+        AssertNear(new Vector3(1f, 0f, 0f), mode.translationVec);
     }
 
     [Fact]
