@@ -22,18 +22,13 @@ namespace EndToEnd;
 /// with Enter or the Send button becomes a new line.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoChatTests : DemoModuleTest
+public sealed class DemoChatTests : PointerModuleTest
 {
-    readonly ScriptedInputSource m_input = new();
 
     public DemoChatTests() : base("chat-e2e-")
     {
-        Input.ResetForTests();
-        Input.SetSource(m_input);
-        Input.SetClock(() => m_input.time);
-        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, 0, "poll input");
-        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
-        m_input.MoveTo(new Vector2(-100, -100));
+        // The answers land a frame after the input has played out.
+        m_framesAfterInput = 1;
         DevicePlatform.TextInput = new DesktopTextInputOverlay(300);
     }
 
@@ -46,7 +41,6 @@ public sealed class DemoChatTests : DemoModuleTest
         ResourceStore.bundlePath = null;
         EmojiText.RichTextHooks.CreateOverlayObject = null;
         EmojiText.EmojiText.release();
-        Input.ResetForTests();
     }
 
     /// <summary>Opens the chat in <paramref name="language"/> with the scripts on the Lua manager's state, as in the game.</summary>
@@ -72,12 +66,6 @@ public sealed class DemoChatTests : DemoModuleTest
         var chat = Enumerable.Range(0, canvas.transform.childCount).Select(i => canvas.transform.GetChild(i)!)
             .Single(t => t.name.StartsWith("DemoChat", StringComparison.Ordinal));
         return (chat, lua);
-    }
-
-    void PlayInput()
-    {
-        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
-        Frame();
     }
 
     void Click(Vector2 at)

@@ -24,22 +24,17 @@ namespace EndToEnd;
 /// comes up, a click on its "Buy" sends the receipt to the game server, and only its verdict grants the gems.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoPurchaseWindowTests : DemoModuleTest
+public sealed class DemoPurchaseWindowTests : PointerModuleTest
 {
     const string Product = "com.demo.gems_100";
-    readonly ScriptedInputSource m_input = new();
     readonly ServiceHost m_services;
     readonly string m_savedAddress = AppConst.SocketAddress;
     readonly string m_savedCheckPort = AppConst.IAPCheckPort;
 
     public DemoPurchaseWindowTests() : base("buy-e2e-")
     {
-        Input.ResetForTests();
-        Input.SetSource(m_input);
-        Input.SetClock(() => m_input.time);
-        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, 0, "poll input");
-        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
-        m_input.MoveTo(new Vector2(-100, -100));
+        // The answers land a frame after the input has played out.
+        m_framesAfterInput = 1;
         IAPController.ResetStatics();
         IAPManager.pm = null;
         m_services = ServiceHost.StartAsync(new ServiceOptions
@@ -67,13 +62,6 @@ public sealed class DemoPurchaseWindowTests : DemoModuleTest
         AppConst.SocketAddress = m_savedAddress;
         AppConst.IAPCheckPort = m_savedCheckPort;
         m_services.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
-        Input.ResetForTests();
-    }
-
-    void PlayInput()
-    {
-        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
-        Frame();
     }
 
     void Click(Vector2 at)

@@ -19,20 +19,13 @@ namespace EndToEnd;
 /// dimmed picture of the screen, and a plate stands over a stall in the world.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoShopExtrasTests : DemoModuleTest
+public sealed class DemoShopExtrasTests : PointerModuleTest
 {
     const int NotchPixels = 40;
-    readonly ScriptedInputSource m_input = new();
     readonly HeadlessBackend m_backend = new(Width, Height);
 
     public DemoShopExtrasTests() : base("shop-extras-e2e-")
     {
-        Input.ResetForTests();
-        Input.SetSource(m_input);
-        Input.SetClock(() => m_input.time);
-        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, 0, "poll input");
-        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
-        m_input.MoveTo(new Vector2(-100, -100));
         RenderSystem.backend = m_backend;
         FrameLoop.AddHook(FramePhase.Draw, RenderSystem.DrawFrame, 0, "draw");
         // The desktop device as the player has it, with a notch to report.
@@ -52,7 +45,6 @@ public sealed class DemoShopExtrasTests : DemoModuleTest
         ScriptApi.SdkDesktop.notiHeight = -1;
         RenderSystem.backend = null;
         base.Dispose();
-        Input.ResetForTests();
     }
 
     void Click(Transform t)
@@ -61,7 +53,7 @@ public sealed class DemoShopExtrasTests : DemoModuleTest
         ((RectTransform)t).GetWorldCorners(corners);
         var c = (corners[0] + corners[2]) * 0.5f;
         m_input.Press(new Vector2(c.X, c.Y)).Idle(2).Release();
-        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
+        PlayInput();
         Frame();
     }
 

@@ -21,30 +21,10 @@ namespace EndToEnd;
 /// fling turns the pages and they settle centred, a held press buys again and again, and a click on the gift pops it.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoShopTests : DemoModuleTest
+public sealed class DemoShopTests : PointerModuleTest
 {
-    readonly ScriptedInputSource m_input = new();
 
-    public DemoShopTests() : base("shop-e2e-")
-    {
-        Input.ResetForTests();
-        Input.SetSource(m_input);
-        Input.SetClock(() => m_input.time);
-        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, 0, "poll input");
-        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
-        m_input.MoveTo(new Vector2(-100, -100));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Input.ResetForTests();
-    }
-
-    void PlayInput()
-    {
-        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
-    }
+    public DemoShopTests() : base("shop-e2e-") { }
 
     int Count(string text) => m_log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 

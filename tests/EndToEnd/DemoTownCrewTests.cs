@@ -19,7 +19,7 @@ namespace EndToEnd;
 /// walking over the coin spot flies pooled coins to the bank while the bar counts them.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoTownCrewTests : DemoModuleTest
+public sealed class DemoTownCrewTests : TownModuleTest
 {
     // The house's body as the town builds it: a unit box about (-2.75, -1.75) on the ground.
     static readonly (float minX, float maxX, float minZ, float maxZ) HouseFootprint = (-3.25f, -2.25f, -2.25f, -1.25f);
@@ -28,31 +28,12 @@ public sealed class DemoTownCrewTests : DemoModuleTest
     // A cell past the coin spot, on a straight way from the start.
     static readonly Vector3 PastTheSpot = new(0.95f, 0f, -0.95f);
 
-    readonly ScriptedInputSource m_input = new();
 
-    public DemoTownCrewTests() : base("town-crew-e2e-")
-    {
-        Input.ResetForTests();
-        Input.SetSource(m_input);
-        Input.SetClock(() => m_input.time);
-        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, -1000, "poll input");
-        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
-        m_input.MoveTo(new Vector2(-100, -100));
-    }
+    public DemoTownCrewTests() : base("town-crew-e2e-") { }
 
-    public override void Dispose()
+    sealed class Crew(LuaState lua) : TownParts(lua)
     {
-        base.Dispose();
-        Input.ResetForTests();
-        Vantor.Designer.Inputs.ResetState();
-        Vantor.Events.CameraEvents.ClearAll();
-    }
-
-    sealed class Crew(LuaState lua)
-    {
-        public T Part<T>(string name) where T : class => Assert.IsType<T>(lua.DoString("return town.parts()." + name, "=test")[0], exactMatch: false);
-        public T CrewPart<T>(string name) where T : class => Assert.IsType<T>(lua.DoString("return town.parts().crew." + name, "=test")[0], exactMatch: false);
-        public Camera Camera => Part<Camera>("camera");
+        public T CrewPart<T>(string name) where T : class => Assert.IsType<T>(Lua.DoString("return town.parts().crew." + name, "=test")[0], exactMatch: false);
         public Transform Leader => CrewPart<GameObject>("leader").transform;
         public Transform Follower(int i) => CrewPart<GameObject>("followers[" + i + "]").transform;
         public Transform Crate(int i) => CrewPart<GameObject>("crates[" + i + "]").transform;
@@ -60,11 +41,6 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         public SkeletonAnimation Skeleton => Leader.Find("Model")!.GetComponentInChildren<SkeletonAnimation>()!;
         public string Counter => CrewPart<Text>("counter").text;
         public Transform CrewRoot => CrewPart<GameObject>("root").transform;
-        public Vector2 OnScreen(Vector3 world)
-        {
-            var p = Camera.WorldToScreenPoint(world);
-            return new Vector2(p.X, p.Y);
-        }
     }
 
     Crew Open(LuaState lua)
@@ -80,11 +56,6 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         return new Crew(lua);
     }
 
-    void PlayInput()
-    {
-        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
-    }
-
     // Taps the ground at a point, checking first that the pointer sees the ground there and not a building.
     void TapGround(Crew crew, Vector3 world)
     {
@@ -96,8 +67,6 @@ public sealed class DemoTownCrewTests : DemoModuleTest
         m_input.MoveTo(at).Idle(2).Press(at).Idle(2).Release().Idle(1);
         PlayInput();
     }
-
-    static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     static bool Inside(Vector3 p, (float minX, float maxX, float minZ, float maxZ) box, float margin) =>
         p.X > box.minX - margin && p.X < box.maxX + margin && p.Z > box.minZ - margin && p.Z < box.maxZ + margin;

@@ -19,43 +19,16 @@ namespace EndToEnd;
 /// perspective camera and back, the conveyor carries its crates and the shake moves the town and lets it rest.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoTownTests : DemoModuleTest
+public sealed class DemoTownTests : TownModuleTest
 {
-    readonly ScriptedInputSource m_input = new();
 
-    public DemoTownTests() : base("town-e2e-")
-    {
-        Input.ResetForTests();
-        Input.SetSource(m_input);
-        Input.SetClock(() => m_input.time);
-        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, -1000, "poll input");
-        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
-        m_input.MoveTo(new Vector2(-100, -100));
-    }
+    public DemoTownTests() : base("town-e2e-") { }
 
-    public override void Dispose()
+    sealed class Town(LuaState lua) : TownParts(lua)
     {
-        base.Dispose();
-        Input.ResetForTests();
-        Vantor.Designer.Inputs.ResetState();
-        Vantor.Events.CameraEvents.ClearAll();
-    }
-
-    sealed class Town(LuaState lua)
-    {
-        public readonly LuaState Lua = lua;
-        public T Part<T>(string name) where T : class => Assert.IsType<T>(Lua.DoString("return town.parts()." + name, "=test")[0], exactMatch: false);
         public CameraIsometricOrtho Iso => Part<CameraIsometricOrtho>("iso");
         public CameraModeSwitcher Switcher => Part<CameraModeSwitcher>("switcher");
-        public Camera Camera => Part<Camera>("camera");
-        public GameObject Root => Part<GameObject>("root");
-        public GameObject House => Part<GameObject>("house");
         public GameObject Building(string name) => Root.transform.Find(name)!.gameObject;
-        public Vector2 OnScreen(Vector3 world)
-        {
-            var p = Camera.WorldToScreenPoint(world);
-            return new Vector2(p.X, p.Y);
-        }
     }
 
     Town Open(LuaState lua)
@@ -78,13 +51,6 @@ public sealed class DemoTownTests : DemoModuleTest
         Frame();
         return new Town(lua);
     }
-
-    void PlayInput()
-    {
-        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
-    }
-
-    static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     [Fact]
     public void A_drag_pans_within_the_bounds_a_twist_turns_on_the_wheel_and_a_pinch_zoom_within_the_limits_and_the_switch_blends_both_ways()

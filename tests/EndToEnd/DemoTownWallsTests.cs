@@ -20,26 +20,12 @@ namespace EndToEnd;
 /// to another cell, change with another house data, and stay as they were when the data is bad.
 /// </summary>
 [Collection(BuilderCollection.Name)]
-public sealed class DemoTownWallsTests : DemoModuleTest
+public sealed class DemoTownWallsTests : TownModuleTest
 {
-    readonly ScriptedInputSource m_input = new();
-
     public DemoTownWallsTests() : base("town-walls-e2e-")
     {
-        Input.ResetForTests();
-        Input.SetSource(m_input);
-        Input.SetClock(() => m_input.time);
-        FrameLoop.AddHook(FramePhase.Input, Input.BeginFrame, -1000, "poll input");
-        _ = new GameObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
-        m_input.MoveTo(new Vector2(-100, -100));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Input.ResetForTests();
-        Vantor.Designer.Inputs.ResetState();
-        Vantor.Events.CameraEvents.ClearAll();
+        // The walls stand a frame after the input has played out.
+        m_framesAfterInput = 1;
     }
 
     /// <summary>A piece the house data should stand: its name, its place from the house's pivot and whether it runs along z.</summary>
@@ -64,21 +50,12 @@ public sealed class DemoTownWallsTests : DemoModuleTest
             yield return new Expected($"RightWall {v}_{h}", new Vector3(first + (h - 1) * 0.5f, Course(v), north), false);
     }
 
-    sealed class Town(LuaState lua)
+    sealed class Town(LuaState lua) : TownParts(lua)
     {
-        public readonly LuaState Lua = lua;
-        public T Part<T>(string name) where T : class => Assert.IsType<T>(Lua.DoString("return town.parts()." + name, "=test")[0], exactMatch: false);
-        public Camera Camera => Part<Camera>("camera");
-        public GameObject House => Part<GameObject>("house");
         public Transform Walls => Assert.IsType<GameObject>(Lua.DoString("return require('demo.DemoTownWalls').parts().container", "=test")[0]).transform;
         public List<Transform> Pieces => Enumerable.Range(0, Walls.childCount).Select(i => Walls.GetChild(i)!)
             .Where(t => EngineObject.IsAlive(t) && t.gameObject.activeSelf).ToList();
         public bool Use(int index) => Lua.DoString("return require('demo.DemoTownWalls').useHouseData(" + index + ")", "=test")[0] is true;
-        public Vector2 OnScreen(Vector3 world)
-        {
-            var p = Camera.WorldToScreenPoint(world);
-            return new Vector2(p.X, p.Y);
-        }
     }
 
     Town Open(LuaState lua, bool withLuaManager)
@@ -99,12 +76,6 @@ public sealed class DemoTownWallsTests : DemoModuleTest
         FramesUntil(() => Said("DemoTown: the town is open"), "the town");
         Frame();
         return new Town(lua);
-    }
-
-    void PlayInput()
-    {
-        for (int i = 0; i < 600 && m_input.pendingFrames > 0; i++) Frame();
-        Frame();
     }
 
     static string Around(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:F2}, {p.Z:F2}");
