@@ -1,12 +1,4 @@
-using AppCore;
-using AppCore.ResourceLoader;
-using Engine.App;
-using Engine.Core;
 using Engine.Logging;
-using Engine.Loop;
-using Engine.Time;
-using LuaHost;
-using LuaHost.Loading;
 using LuaHost.References;
 
 namespace Bench;
@@ -22,67 +14,25 @@ public static class TownCrewBench
 {
     const int FramesPerBatch = 200;
     const int Batches = 15;
-    const float Delta = 1f / 60f;
 
     // Two cells on either side of the coin spot: every walk between them crosses it and flies a batch of coins.
     static readonly (float x, float z)[] Cells = { (0.95f, -0.95f), (-0.55f, -4.45f) };
 
-    static string? DemoFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, "demo");
-            if (File.Exists(Path.Combine(path, "scripts", "LuaScripts", "demo", "DemoTownCrew.lua"))) return path;
-        }
-        return null;
-    }
-
     public static void Run()
     {
-        var demo = DemoFolder();
-        if (demo is null) { Console.WriteLine("town-crew: the demo sources are not above " + AppContext.BaseDirectory); return; }
-        string root = Directory.CreateTempSubdirectory("town-crew-bench-").FullName;
-        var clock = new ManualClock();
+        using var rig = DemoTownRig.Build("town-crew");
+        if (rig is null) return;
+        var sink = new CountingSink();
+        Log.AddSink(sink);
         try
         {
-            Log.SetSinks();
-            var built = ContentBuilder.ContentBuild.Run(demo, Path.Combine(root, "content"));
-            if (built.Failed) { Console.WriteLine("town-crew: the demo content did not build"); return; }
-
-            Application.ResetForTests();
-            Application.ConfigurePaths(persistent: Path.Combine(root, "data"), packaged: Path.Combine(root, "content"), temp: Path.Combine(root, "cache"));
-            EngineRuntime.Reset(clock);
-            Screen.SetMetrics(414, 896, 96f);
-            AppFacade.Release();
-            _ = new GameObject(Facade.GameManagerObjectName);
-            ((Facade)AppFacade.Instance).Release();
-            var res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource)!;
-            bool ready = false;
-            res.Initialize("StreamingAssets", () => ready = true);
-            if (!ready) { Console.WriteLine("town-crew: the content facade did not start"); return; }
-
-            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(ScrollPool).Module.ModuleHandle);
-            using var lua = new LuaState(new LuaStateOptions
-            {
-                OpenNativeModules = false,
-                ScriptSource = new FolderScriptSource(Path.Combine(demo, "scripts", "LuaScripts", "?.lua")),
-            });
-            var sink = new CountingSink();
-            Log.AddSink(sink);
-            lua.SetGlobal("res", res);
-            lua.DoString("town = require('demo.DemoTown') crew = require('demo.DemoTownCrew') town.toggle(res, nil)", "=bench");
-            var tick = (LuaFunction)lua.DoString("return town.tick", "=bench")[0]!;
-            var walkTo = (LuaFunction)lua.DoString("return crew.walkTo", "=bench")[0]!;
-            FrameLoop.AddHook(FramePhase.Update, () => tick.Call(), 0, "town tick");
-            void Frame() { clock.Advance(Delta); FrameLoop.RunFrame(Delta); }
-            // The bundles load off the main thread: the frames wait a little for them.
-            for (int i = 0; i < 600 && !sink.mapped; i++) { Frame(); Thread.Sleep(1); }
-            if (!sink.mapped) { Console.WriteLine("town-crew: the crew did not come out"); return; }
+            if (!rig.Open("town-crew", "town = require('demo.DemoTown') crew = require('demo.DemoTownCrew') town.toggle(res, nil)", () => sink.mapped)) return;
+            var walkTo = (LuaFunction)rig.Lua.DoString("return crew.walkTo", "=bench")[0]!;
 
             // Standing first: the crew has not walked yet, so nothing of a walk lingers in these frames.
-            void StandingBatch() { for (int f = 0; f < FramesPerBatch; f++) Frame(); }
+            void StandingBatch() { for (int f = 0; f < FramesPerBatch; f++) rig.Frame(); }
             for (int i = 0; i < 5; i++) StandingBatch();
-            var (standingTimes, standingBytes) = Measure(StandingBatch);
+            var (standingTimes, standingBytes) = DemoTownRig.Measure(StandingBatch, Batches);
 
             // Walking: a new walk the frame after each arrival, alternating between the two cells.
             int next = 0, walked = 0, arrivals = 0;
@@ -97,15 +47,14 @@ public static class TownCrewBench
             {
                 for (int f = 0; f < FramesPerBatch; f++)
                 {
-                    Frame();
+                    rig.Frame();
                     if (arrivals == sink.arrivals) continue;
                     arrivals = sink.arrivals;
                     StartWalk();
                 }
             }
             for (int i = 0; i < 5; i++) WalkingBatch();
-            var (walkingTimes, walkingBytes) = Measure(WalkingBatch);
-            Log.RemoveSink(sink);
+            var (walkingTimes, walkingBytes) = DemoTownRig.Measure(WalkingBatch, Batches);
 
             double standingUs = BenchClock.Median(standingTimes) / FramesPerBatch;
             double walkingUs = BenchClock.Median(walkingTimes) / FramesPerBatch;
@@ -119,29 +68,8 @@ public static class TownCrewBench
         }
         finally
         {
-            PrefabLoadMgr.I.ForceClear();
-            AssetsLoadMgr.I.ForceClear();
-            ABLoadMgr.I.ForceClear();
-            EngineRuntime.Reset();
-            Screen.ResetForTests();
-            AppFacade.Release();
-            Application.ResetForTests();
-            Log.SetSinks(new ConsoleSink());
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+            Log.RemoveSink(sink);
         }
-    }
-
-    static (List<double> times, long bytes) Measure(Action batch)
-    {
-        var times = new List<double>();
-        long bytes = 0;
-        for (int b = 0; b < Batches; b++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            times.Add(BenchClock.Microseconds(batch));
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        return (times, bytes);
     }
 
     // Counts what the crew says instead of keeping it, so the measured frames do not pay for a growing log.
