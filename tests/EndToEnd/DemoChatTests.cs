@@ -68,20 +68,6 @@ public sealed class DemoChatTests : PointerModuleTest
         return (chat, lua);
     }
 
-    void Click(Vector2 at)
-    {
-        m_input.Press(at).Idle(2).Release().Idle(2);
-        PlayInput();
-    }
-
-    static Vector2 CentreOf(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X, c.Y);
-    }
-
     static string SpriteNames(Transform line) => string.Join(" ", Enumerable.Range(0, line.childCount)
         .Select(i => line.GetChild(i)!.GetComponent<MImage>())
         .Where(image => image != null && image.gameObject.activeInHierarchy && image.sprite != null)

@@ -64,20 +64,6 @@ public sealed class DemoPurchaseWindowTests : PointerModuleTest
         m_services.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
     }
 
-    void Click(Vector2 at)
-    {
-        m_input.Press(at).Idle(2).Release().Idle(2);
-        PlayInput();
-    }
-
-    static Vector2 CentreOf(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X, c.Y);
-    }
-
     /// <summary>Frames with real time between them (the check's reply comes over a socket) until the condition or 20 s.</summary>
     void FramesUntilReal(Func<bool> condition, string what)
     {

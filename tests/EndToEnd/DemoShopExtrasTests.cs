@@ -49,10 +49,7 @@ public sealed class DemoShopExtrasTests : PointerModuleTest
 
     void Click(Transform t)
     {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        m_input.Press(new Vector2(c.X, c.Y)).Idle(2).Release();
+        m_input.Press(CentreOf(t)).Idle(2).Release();
         PlayInput();
         Frame();
     }

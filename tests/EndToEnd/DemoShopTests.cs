@@ -28,14 +28,6 @@ public sealed class DemoShopTests : PointerModuleTest
 
     int Count(string text) => m_log.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    static Vector2 CentreOf(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X, c.Y);
-    }
-
     [Fact]
     public void The_shop_opens_turns_its_pages_and_answers_a_hold_and_a_click()
     {

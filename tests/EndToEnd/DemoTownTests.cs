@@ -257,18 +257,8 @@ public sealed class DemoTownTests : TownModuleTest
     });
 
     // The house's yellow pixels in a square of the given half size about a screen point (y from the bottom, as the capture is).
-    static int Yellow(Texture2D shot, Vector2 at, int half)
-    {
-        int count = 0;
-        for (int y = (int)at.Y - half; y <= (int)at.Y + half; y++)
-            for (int x = (int)at.X - half; x <= (int)at.X + half; x++)
-            {
-                if (x < 0 || y < 0 || x >= shot.width || y >= shot.height) continue;
-                var p = shot.GetPixel32(x, y);
-                if (p.r > 150 && p.g > 130 && p.b < 110 && p.r - p.b > 90) count++;
-            }
-        return count;
-    }
+    static int Yellow(Texture2D shot, Vector2 at, int half) =>
+        CountAround(shot, at, half, p => p.r > 150 && p.g > 130 && p.b < 110 && p.r - p.b > 90);
 
     static int Differing(Texture2D a, Texture2D b)
     {

@@ -281,16 +281,6 @@ public sealed class DemoTownWallsTests : TownModuleTest
     });
 
     // The walls' whitewash in a square of the given half size about a screen point (y from the bottom, as the capture is).
-    static int Whitewash(Texture2D shot, Vector2 at, int half)
-    {
-        int count = 0;
-        for (int y = (int)at.Y - half; y <= (int)at.Y + half; y++)
-            for (int x = (int)at.X - half; x <= (int)at.X + half; x++)
-            {
-                if (x < 0 || y < 0 || x >= shot.width || y >= shot.height) continue;
-                var p = shot.GetPixel32(x, y);
-                if (p.r > 215 && p.g > 205 && p.b > 190 && p.r - p.b < 40) count++;
-            }
-        return count;
-    }
+    static int Whitewash(Texture2D shot, Vector2 at, int half) =>
+        CountAround(shot, at, half, p => p.r > 215 && p.g > 205 && p.b > 190 && p.r - p.b < 40);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.Loop;
+using Engine.UI;
 using Engine.UI.Events;
 
 namespace EndToEnd;
@@ -32,6 +33,22 @@ public abstract class PointerModuleTest : DemoModuleTest
     {
         base.Dispose();
         Input.ResetForTests();
+    }
+
+    /// <summary>A click at a screen point: pressed for two frames, released, then two frames more, and played out.</summary>
+    protected void Click(Vector2 at)
+    {
+        m_input.Press(at).Idle(2).Release().Idle(2);
+        PlayInput();
+    }
+
+    /// <summary>The middle of a UI rectangle on the screen.</summary>
+    protected static Vector2 CentreOf(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) * 0.5f;
+        return new Vector2(c.X, c.Y);
     }
 
     /// <summary>Runs frames until the scripted input has played out (600 at most), then <see cref="m_framesAfterInput"/> more.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Mathematics;
 using Engine.Rendering;
 using LuaHost;
 
@@ -20,6 +21,22 @@ public abstract class TownModuleTest(string folderPrefix) : PointerModuleTest(fo
 
     /// <summary>The distance between two points on the ground, heights ignored.</summary>
     protected static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    /// <summary>
+    /// The pixels of a capture that match <paramref name="match"/> in a square of the given half size about a
+    /// screen point (y from the bottom, as the capture is).
+    /// </summary>
+    protected static int CountAround(Texture2D shot, Vector2 at, int half, Func<Color32, bool> match)
+    {
+        int count = 0;
+        for (int y = (int)at.Y - half; y <= (int)at.Y + half; y++)
+            for (int x = (int)at.X - half; x <= (int)at.X + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.width || y >= shot.height) continue;
+                if (match(shot.GetPixel32(x, y))) count++;
+            }
+        return count;
+    }
 
     /// <summary>The town's parts as `town.parts()` gives them, with the global `town` holding the module.</summary>
     protected class TownParts(LuaState lua)
