@@ -302,13 +302,14 @@ function DemoTown.toggle(res, canvas)
   say(state.root.activeSelf and "the town is shown" or "the town is hidden")
 end
 
--- The way in: a small "Town" button on the demo panel's canvas, in the strip below the panel.
+-- The way in: a small "Town" button on the demo panel's canvas, at its lower right corner below the panel.
 function DemoTown.addButton(res, canvas)
   local button = UiKit.button("TownButton", canvas.transform, "Town", Color(0.24, 0.42, 0.3, 1), Color(1, 1, 1, 1),
     function() DemoTown.toggle(res, canvas) end)
   local rt = button.gameObject:GetComponent(Engine.UI.RectTransform)
-  rt.anchorMin, rt.anchorMax, rt.pivot = Vector2(0.5, 0), Vector2(0.5, 0), Vector2(0.5, 0)
-  rt.anchoredPosition = Vector2(0, 8)
+  -- The lower right corner: the sign-in button and its line take the lower left.
+  rt.anchorMin, rt.anchorMax, rt.pivot = Vector2(1, 0), Vector2(1, 0), Vector2(1, 0)
+  rt.anchoredPosition = Vector2(-16, 8)
   rt.sizeDelta = Vector2(200, 64)
   return button
 end
