@@ -3,16 +3,29 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Text;
 using Engine.UI;
+using Engine.UI.Events;
 
 namespace Engine.Platform;
 
 /// <summary>
 /// The few pieces the desktop stand-ins build their dialogs and screens from (the store's confirmation,
-/// the sign-in dialog, the game-services window, the ad screen): a rect under a parent, a centred white
+/// the sign-in dialog, the game-services window, the ad screen): the root canvas, a rect under a parent, a centred white
 /// label, and a button with its label.
 /// </summary>
 internal static class OverlayWidgets
 {
+    /// <summary>
+    /// The root of an overlay: a canvas of its own over everything below <paramref name="sortingOrder"/>, scaled as
+    /// the game's canvases are, with the ray caster without which the pointer reaches none of its buttons.
+    /// </summary>
+    public static GameObject Root(string name, int sortingOrder)
+    {
+        var root = new GameObject(name, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
+        root.GetComponent<Canvas>()!.sortingOrder = sortingOrder;
+        root.AddComponent<CanvasScaler>();
+        return root;
+    }
+
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
     {
         var go = new GameObject(name, typeof(RectTransform));

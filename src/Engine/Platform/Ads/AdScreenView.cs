@@ -40,10 +40,7 @@ public sealed class AdScreenView : Behaviour
 
     public static AdScreenView Show(float seconds, Events events)
     {
-        // A canvas of its own takes the pointer only through a ray caster of its own.
-        var root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
-        root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>();
+        var root = OverlayWidgets.Root(RootName, SortingOrder);
         var view = root.AddComponent<AdScreenView>()!;
         view._events = events;
         view._left = Math.Max(0f, seconds);

@@ -5,7 +5,6 @@ using Engine.Mathematics;
 using Engine.Platform.SignIn;
 using Engine.Text;
 using Engine.UI;
-using Engine.UI.Events;
 
 namespace Engine.Platform.GameServices;
 
@@ -41,10 +40,7 @@ public sealed class GameServicesWindowView : IGameServicesWindow
             Log.Info("game services: " + title + ": " + string.Join("; ", lines));
             return;
         }
-        // A canvas of its own takes the pointer only through a ray caster of its own.
-        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
-        _root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
-        _root.AddComponent<CanvasScaler>();
+        _root = OverlayWidgets.Root(RootName, SortingOrder);
         var panel = OverlayWidgets.Rect("Panel", _root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(520, 460));
         panel.gameObject.AddComponent<Image>()!.color = new Color(0.12f, 0.16f, 0.2f, 0.95f);
         var head = OverlayWidgets.Rect("Title", panel, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(480, 60));

@@ -47,10 +47,7 @@ public sealed class SignInDialogView : ISignInDialog
             return;
         }
         _answer = answer;
-        // A canvas of its own takes the pointer only through a ray caster of its own.
-        _root = new GameObject(RootName, typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
-        _root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
-        _root.AddComponent<CanvasScaler>();
+        _root = OverlayWidgets.Root(RootName, SortingOrder);
         var shade = OverlayWidgets.Rect("Shade", _root.transform, Vector2.Zero, Vector2.One, Vector2.Zero);
         shade.gameObject.AddComponent<Image>()!.color = new Color(0f, 0f, 0f, 0.6f);
         var panel = OverlayWidgets.Rect("Panel", _root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600, 340));
