@@ -4,7 +4,7 @@
 -- `toggle(res, canvas)` builds it the first time, then hides and shows it. `tick()` reads the pointer once a
 -- frame (on UpdateBeat where the scripts have beats).
 local GameObject = Engine.Core.GameObject
-local Primitives, PrimitiveType = Engine.Rendering.Primitives, Engine.Rendering.PrimitiveType
+local PrimitiveType = Engine.Rendering.PrimitiveType
 local Physics = Engine.Physics.Physics
 local Input = Engine.Input.Input
 local Cameras = Vantor.Cameras
@@ -24,19 +24,7 @@ local function say(text)
   print("DemoTown: " .. text)
 end
 
--- A coloured primitive under parent at a position and scale; a box collider when a tag is given.
-local function block(name, parent, kind, position, scale, colour, tag)
-  local go = Primitives.CreatePrimitive(kind, name)
-  go.transform:SetParent(parent, false)
-  go.transform.localPosition = position
-  go.transform.localScale = scale
-  go:GetComponent(Engine.Rendering.MeshRenderer).material.color = colour
-  if tag ~= nil then
-    go:AddComponent(Engine.Physics.BoxCollider)
-    go.tag = tag
-  end
-  return go
-end
+local block = UiKit.block
 
 local function buildGround(root)
   -- The ground is the house grid's assist surface: the dragged house follows the pointer's hit on it.

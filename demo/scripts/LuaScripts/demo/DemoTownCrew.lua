@@ -5,7 +5,7 @@
 -- tap that is not on a building or the house. The template "TownCrew" (bundle prefab/town) carries the grid,
 -- the flights, the characters and their controllers; this module wires them and builds the props.
 local GameObject = Engine.Core.GameObject
-local Primitives, PrimitiveType = Engine.Rendering.Primitives, Engine.Rendering.PrimitiveType
+local PrimitiveType = Engine.Rendering.PrimitiveType
 local Input = Engine.Input.Input
 local UiKit = require("demo.UiKit")
 
@@ -38,14 +38,7 @@ local function cellCentre(v, h)
   return Vector3(GridMinX + (h - 0.5) * CellSize, 0, GridMinZ + (v - 0.5) * CellSize)
 end
 
-local function prop(name, parent, kind, position, scale, colour)
-  local go = Primitives.CreatePrimitive(kind, name)
-  go.transform:SetParent(parent, false)
-  go.transform.localPosition = position
-  go.transform.localScale = scale
-  go:GetComponent(Engine.Rendering.MeshRenderer).material.color = colour
-  return go
-end
+local prop = UiKit.block
 
 -- The hero becomes the leader's model: the leader mirrors "Model" to face the way it walks.
 local function takeHero(hero)

@@ -8,8 +8,9 @@
 -- when the house has moved (the town calls it on every cell the mover reports); `useHouseData(index)` changes
 -- the house data. Bad data leaves the standing walls as they were, with a line saying what is wrong.
 local GameObject = Engine.Core.GameObject
-local Primitives, PrimitiveType = Engine.Rendering.Primitives, Engine.Rendering.PrimitiveType
+local PrimitiveType = Engine.Rendering.PrimitiveType
 local Terrain = ScriptApi.TerrainController
+local UiKit = require("demo.UiKit")
 
 local DemoTownWalls = {}
 
@@ -25,9 +26,7 @@ local function say(text)
   print("DemoTown: " .. text)
 end
 
-local function alive(o)
-  return o ~= nil and not IsNull(o)
-end
+local alive = UiKit.alive
 
 -- Scalars of the data modules are read as their text, so 3 and "3" are the same.
 local function number(value)
@@ -136,17 +135,9 @@ end
 -- One piece: a wall block turned by the map's rotation, with its coping as the first child (a terrain cell hides
 -- both when the leader is far).
 local function piece(name, parent, position, rotation)
-  local go = Primitives.CreatePrimitive(PrimitiveType.Cube, name)
-  go.transform:SetParent(parent, false)
-  go.transform.localPosition = position
+  local go = UiKit.block(name, parent, PrimitiveType.Cube, position, Vector3(0.48, 0.3, 0.1), WallColour)
   go.transform.localRotation = Quaternion.Euler(0, rotation, 0)
-  go.transform.localScale = Vector3(0.48, 0.3, 0.1)
-  go:GetComponent(Engine.Rendering.MeshRenderer).material.color = WallColour
-  local cap = Primitives.CreatePrimitive(PrimitiveType.Cube, "Cap")
-  cap.transform:SetParent(go.transform, false)
-  cap.transform.localPosition = Vector3(0, 0.58, 0)
-  cap.transform.localScale = Vector3(1.04, 0.2, 1.4)
-  cap:GetComponent(Engine.Rendering.MeshRenderer).material.color = CapColour
+  UiKit.block("Cap", go.transform, PrimitiveType.Cube, Vector3(0, 0.58, 0), Vector3(1.04, 0.2, 1.4), CapColour)
   local cell = go:AddComponent(ScriptApi.TerrainCellController)
   -- Shown from the start: the distance rule alone decides once the piece is in the world.
   cell:setDisableComponents(false)

@@ -89,4 +89,19 @@ function UiKit.canvas(name, sortingOrder)
   return canvas
 end
 
+-- The world's counterpart for the town: a coloured primitive under parent at a position and scale, with a box
+-- collider and the tag when a tag is given.
+function UiKit.block(name, parent, kind, position, scale, colour, tag)
+  local go = Engine.Rendering.Primitives.CreatePrimitive(kind, name)
+  go.transform:SetParent(parent, false)
+  go.transform.localPosition = position
+  go.transform.localScale = scale
+  go:GetComponent(Engine.Rendering.MeshRenderer).material.color = colour
+  if tag ~= nil then
+    go:AddComponent(Engine.Physics.BoxCollider)
+    go.tag = tag
+  end
+  return go
+end
+
 return UiKit
