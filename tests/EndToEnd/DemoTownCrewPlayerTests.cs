@@ -7,32 +7,20 @@ namespace EndToEnd;
 /// </summary>
 public sealed class DemoTownCrewPlayerTests : IDisposable
 {
-    readonly string m_source = Directory.CreateTempSubdirectory("town-crew-player-src-").FullName;
+    readonly DemoCopy m_demo = new("town-crew-player-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
-
-    static void Replace(string file, string from, string to)
-    {
-        string text = File.ReadAllText(file);
-        Assert.Contains(from, text);
-        File.WriteAllText(file, text.Replace(from, to, StringComparison.Ordinal));
-    }
+    public void Dispose() => m_demo.Dispose();
 
     [Fact]
     public void In_the_player_the_leader_walks_over_the_coin_spot_and_a_coin_is_counted()
     {
-        DemoCopy.CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var scripts = Path.Combine(m_source, "scripts", "LuaScripts");
-        Replace(Path.Combine(scripts, "init.lua"), "local OPEN_TOWN_AT_START = false", "local OPEN_TOWN_AT_START = true");
+        m_demo.Replace("init.lua", "local OPEN_TOWN_AT_START = false", "local OPEN_TOWN_AT_START = true");
         // Just past the coin spot from where the leader starts, once the grid is mapped. (Headless player frames draw
         // the whole picture, so the walk is kept short.)
-        Replace(Path.Combine(scripts, "demo", "DemoTownCrew.lua"), "  say(\"the town's paths are mapped\")",
+        m_demo.Replace(Path.Combine("demo", "DemoTownCrew.lua"), "  say(\"the town's paths are mapped\")",
             "  say(\"the town's paths are mapped\")\n  if not crew.walked then crew.walked = true Crew.walkTo(0.45, -1.95) end");
 
-        using var player = new LaunchPlayer(m_source);
+        using var player = new LaunchPlayer(m_demo.Root);
         var run = player.Start("en_US.UTF-8", "--headless", "--frames", "240");
 
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "; the log was:\n" + run.Text);

@@ -7,23 +7,16 @@ namespace EndToEnd;
 /// </summary>
 public sealed class DemoTownPlayerTests : IDisposable
 {
-    readonly string m_source = Directory.CreateTempSubdirectory("town-player-src-").FullName;
+    readonly DemoCopy m_demo = new("town-player-src-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_source, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => m_demo.Dispose();
 
     [Fact]
     public void The_player_opens_the_town_and_loads_its_house_grid()
     {
-        DemoCopy.CopyTree(Path.Combine(Repository.Root, "demo"), m_source);
-        var init = Path.Combine(m_source, "scripts", "LuaScripts", "init.lua");
-        string text = File.ReadAllText(init);
-        Assert.Contains("local OPEN_TOWN_AT_START = false", text);
-        File.WriteAllText(init, text.Replace("local OPEN_TOWN_AT_START = false", "local OPEN_TOWN_AT_START = true", StringComparison.Ordinal));
+        m_demo.Replace("init.lua", "local OPEN_TOWN_AT_START = false", "local OPEN_TOWN_AT_START = true");
 
-        using var player = new LaunchPlayer(m_source);
+        using var player = new LaunchPlayer(m_demo.Root);
         var run = player.Start("en_US.UTF-8", "--headless", "--frames", "120");
 
         Assert.True(run.ExitCode == 0, "exit code " + run.ExitCode + "; the log was:\n" + run.Text);
